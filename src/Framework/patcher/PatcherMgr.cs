@@ -47,6 +47,8 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     private int _reTryTimes;
     private bool _fileProgress;
     private long _downloadingSize;
+    // Counts checks, so that a check ended by a report does not touch the one its subscriber started in reply.
+    private int _checkNumber;
 
     private bool IsLocking { get; set; }
 
@@ -77,6 +79,7 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
         }
         State = PatchState.PRELOAD_MANIFEST;
         IsLocking = true;
+        _checkNumber++;
         _remoteUrl = WithSlash(url);
         _fileProgress = fileProgress;
         try
@@ -147,6 +150,7 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
 
     private IEnumerator StartLoadManifest()
     {
+        int check = _checkNumber;
         _storagePath = Path.Combine(PathUtility.StreamBundleFolder, _manifestName);
         _localPath = Path.Combine(PathUtility.LocalBundleFolder, _manifestName);
         State = PatchState.LOADING_MANIFEST;
@@ -215,6 +219,8 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
                 }
             }
         }
+        // A check started from inside the report owns the state and the lock now.
+        if (check != _checkNumber) yield break;
         State = PatchState.DOWNLOADED_MANIFEST;
         if (RemoteManifest == null)
         {
