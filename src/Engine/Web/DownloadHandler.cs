@@ -1,0 +1,73 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Takes a response body as it arrives. Runs on the transfer's thread, one call at a time; an exception
+/// makes the request end with <see cref="WebRequestResult.DataProcessingError"/>.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>Called once before the first data, with the body's length when the response gave one.</summary>
+    protected internal abstract void Begin(long? contentLength);
+
+    protected internal abstract void Receive(ReadOnlySpan<byte> data);
+
+    /// <summary>Called once after the last data of a body that arrived whole.</summary>
+    protected internal virtual void End() { }
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>Keeps the whole body in memory: raw bytes, and text decoded as UTF-8 without a byte-order mark.</summary>
+public sealed class BufferDownloadHandler : DownloadHandler
+{
+    private byte[] _buffer = [];
+    private int _length;
+    private byte[]? _bytes;
+    private string? _text;
+
+    /// <summary>The body; null until the transfer ended.</summary>
+    public byte[]? Bytes => _bytes;
+
+    public string? Text => _text ??= _bytes == null ? null : Decode(_bytes);
+
+    protected internal override void Begin(long? contentLength)
+    {
+        if (contentLength > Array.MaxLength) throw new InvalidDataException($"Body of {contentLength} bytes is too large to keep in memory.");
+        _buffer = contentLength is > 0 ? new byte[contentLength.Value] : new byte[16 * 1024];
+        _length = 0;
+    }
+
+    protected internal override void Receive(ReadOnlySpan<byte> data)
+    {
+        if (_length + data.Length > _buffer.Length)
+        {
+            long size = Math.Max((long)_buffer.Length * 2, (long)_length + data.Length);
+            if (size > Array.MaxLength) throw new InvalidDataException("Body is too large to keep in memory.");
+            Array.Resize(ref _buffer, (int)size);
+        }
+        data.CopyTo(_buffer.AsSpan(_length));
+        _length += data.Length;
+    }
+
+    protected internal override void End()
+    {
+        if (_length != _buffer.Length) Array.Resize(ref _buffer, _length);
+        _bytes = _buffer;
+    }
+
+    public override void Dispose()
+    {
+        _buffer = [];
+        _bytes = null;
+        _text = null;
+    }
+
+    private static string Decode(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+}
