@@ -10,7 +10,6 @@ using System.Runtime.Serialization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Framework.Core;
 using Framework.Utilities;
 using ICSharpCode.SharpZipLib.Zip;
 using Snappier;
@@ -27,18 +26,17 @@ public static class PreserveReference
         // engine and framework
         typeof(Engine.EngineObject),
         typeof(Utility),
-        // class library
+        // class library (the core library also holds the many-argument delegates and lazy values)
         typeof(object),
         typeof(Uri),
         typeof(Enumerable),
         typeof(LinkedList<>),
-        typeof(ConcurrentQueue<>),
+        typeof(BlockingCollection<>),
         typeof(BigInteger),
         typeof(BrotliEncoder),
         typeof(ZipArchive),
         typeof(System.IO.Compression.ZipFile),
         typeof(DataContractAttribute),
-        typeof(Lazy<,>),
         typeof(Regex),
         typeof(JsonSerializer),
         typeof(MD5),

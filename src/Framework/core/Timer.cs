@@ -64,9 +64,6 @@ public static class TimerRunner
     private static readonly HashSet<Timer> _timerSet = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<Timer> _willDeleteTimerSet = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Hooks the pass into the engine relay's per-frame list; the code loader calls it once.</summary>
-    public static void Startup() => EngineMessage.Instance.OnUpdateMessage += Update;
-
     public static Timer Get() => new();
 
     /// <summary>

@@ -192,7 +192,7 @@ public class UtilityTests : IDisposable
     [InlineData("Framework.Tests.Foundation.Probe")]
     public void The_decryptor_class_is_named_by_the_resource_settings(string securityClass)
     {
-        Resources.Register("ResourceConfig", new ResourceConfig { SecurityClass = securityClass });
+        Engine.Resources.Register("ResourceConfig", new ResourceConfig { SecurityClass = securityClass });
         using var log = new LogCapture();
 
         bool found = Utility.GetSecurityStream(out var type);
