@@ -5,6 +5,9 @@ namespace Engine.Desktop;
 /// <summary>The window's command-line options: --screen WxH, --frames N, --screenshot FILE.</summary>
 public sealed record DesktopOptions
 {
+    /// <summary>The largest side of the logical screen: its render target must fit in the GPU.</summary>
+    public const int MaxScreenSide = 8192;
+
     /// <summary>The logical (phone) screen, scaled into the window.</summary>
     public int ScreenWidth { get; init; } = Screen.DefaultWidth;
 
@@ -54,7 +57,9 @@ public sealed record DesktopOptions
     {
         var parts = text.Split('x', 'X');
         if (parts.Length != 2) throw new ArgumentException($"--screen takes WIDTHxHEIGHT, not \"{text}\".");
-        return (ParsePositive(parts[0], "--screen"), ParsePositive(parts[1], "--screen"));
+        var (width, height) = (ParsePositive(parts[0], "--screen"), ParsePositive(parts[1], "--screen"));
+        if (width > MaxScreenSide || height > MaxScreenSide) throw new ArgumentException($"--screen sides are at most {MaxScreenSide}, not \"{text}\".");
+        return (width, height);
     }
 
     private static int ParsePositive(string text, string option) =>

@@ -73,7 +73,7 @@ public static class StartScene
     private static byte[] LogoImage()
     {
         var pixels = new byte[LogoPixels * LogoPixels * 4];
-        float centre = (LogoPixels - 1) / 2f;
+        float centre = (LogoPixels - 1) / 2f, radius = LogoPixels / 2f;
         for (int y = 0; y < LogoPixels; y++)
         {
             for (int x = 0; x < LogoPixels; x++)
@@ -83,7 +83,7 @@ public static class StartScene
                 pixels[i] = (byte)(90 + 160 * x / (LogoPixels - 1));
                 pixels[i + 1] = (byte)(120 + 100 * y / (LogoPixels - 1));
                 pixels[i + 2] = 230;
-                pixels[i + 3] = distance <= centre ? (byte)255 : (byte)0;
+                pixels[i + 3] = distance <= radius ? (byte)255 : (byte)0;
             }
         }
         return pixels;
