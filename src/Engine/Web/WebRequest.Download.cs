@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+
+namespace Engine;
+
+/// <summary>Downloads of large files: the body streamed to disk with its MD5, and an inactivity time-out.</summary>
+public partial class WebRequest
+{
+    private ITimer? _inactivity;
+
+    /// <summary>
+    /// Seconds the transfer may go without receiving a byte (connecting counts) before it ends with
+    /// <see cref="TimeoutError"/>; 0 means no limit. Counted on <see cref="TimeProvider"/>. Set before <see cref="Send"/>.
+    /// </summary>
+    public float InactivityTimeout { get; set; }
+
+    /// <summary>
+    /// A GET whose body is streamed to <paramref name="path"/> instead of memory, with its MD5 computed on the
+    /// way. The body is written beside the target under the name followed by ".part" and takes the target's
+    /// place (replacing any file there) only once it has arrived whole with a success status; a failed
+    /// request leaves neither file. The target's folder is created when needed.
+    /// </summary>
+    public static WebRequest GetFile(string url, string path)
+    {
+        var request = Get(url);
+        var body = new FileBody(request, Path.GetFullPath(path));
+        request.DownloadHandler = body;
+        request.Completed += _ => body.Discard();
+        return request;
+    }
+
+    /// <summary>MD5 of a body written by <see cref="GetFile"/>: 32 lower-case hex digits once it is in place; null otherwise.</summary>
+    public string? BodyMD5 => Result == WebRequestResult.Success ? (DownloadHandler as FileBody)?.MD5 : null;
+
+    partial void OnTransferStarting(CancellationTokenSource transfer)
+    {
+        if (InactivityTimeout <= 0) return;
+        _inactivity = TimeProvider.CreateTimer(static s => ((WebRequest)s!).TimeOutInactive(), this, InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
+        Completed += _ => _inactivity.Dispose();
+    }
+
+    partial void OnDataReceived(int count) => _inactivity?.Change(InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
+
+    private TimeSpan InactivityPeriod => TimeSpan.FromSeconds(InactivityTimeout);
+
+    private void TimeOutInactive()
+    {
+        // The timer may fire while a finished request is being released.
+        try { TimeOutTransfer(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Writes the body to a part file with an incremental MD5 and moves it into place when whole.</summary>
+    private sealed class FileBody(WebRequest request, string path) : DownloadHandler
+    {
+        private readonly string _partPath = path + ".part";
+        private FileStream? _file;
+        private IncrementalHash? _hash;
+        private bool _partWritten;
+
+        public string? MD5 { get; private set; }
+
+        protected internal override void Begin(long? contentLength)
+        {
+            // An error status's body is not the file: keep nothing of it.
+            if (Interlocked.Read(ref request._statusCode) >= 400) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            _partWritten = true;
+            _file = new FileStream(_partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan);
+            if (contentLength > 0) _file.SetLength(contentLength.Value);
+            _hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        }
+
+        protected internal override void Receive(ReadOnlySpan<byte> data)
+        {
+            if (_file == null) return;
+            _file.Write(data);
+            _hash!.AppendData(data);
+        }
+
+        protected internal override void End()
+        {
+            if (_file == null) return;
+            _file.SetLength(_file.Position);
+            _file.Dispose();
+            _file = null;
+            MD5 = Convert.ToHexStringLower(_hash!.GetHashAndReset());
+            File.Move(_partPath, path, true);
+            _partWritten = false;
+        }
+
+        /// <summary>Drops a body that did not arrive whole.</summary>
+        public void Discard()
+        {
+            _hash?.Dispose();
+            _hash = null;
+            _file?.Dispose();
+            _file = null;
+            if (!_partWritten) return;
+            _partWritten = false;
+            File.Delete(_partPath);
+        }
+
+        public override void Dispose() => Discard();
+    }
+}

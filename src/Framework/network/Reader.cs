@@ -1,0 +1,104 @@
+using System.Diagnostics.CodeAnalysis;
+using Framework.ByteToolkit;
+
+namespace Framework.Network;
+
+/// <summary>
+/// The receiving pipeline: cuts complete frames out of received bytes and runs its stages (optionally a
+/// Decompressor, then the Unpacker) once for each, with the payload as a view of the receive buffer.
+/// </summary>
+/// <remarks>
+/// Frame errors: a header with bit 31 set, or one whose length exceeds <see cref="maxPackageSize"/>, makes
+/// <see cref="TryExecute"/> throw <see cref="FrameException"/> after consuming the header's 4 bytes, before
+/// the receive buffer is asked to grow for it. Nothing after such a header can be trusted to start a frame,
+/// so the reader then refuses every later call the same way, consuming nothing more. Like any stage
+/// failure, the exception leaves <see cref="TryExecute"/> for the transport's receive path, which turns it
+/// into a connection error.
+/// </remarks>
+public class Reader : PackagePipeline
+{
+    /// <summary>Default bound on a frame's payload length.</summary>
+    public const int DEFAULT_MAX_PACKAGE_SIZE = 4 * 1024 * 1024;
+
+    private readonly Package package = new();
+    private ByteBuffer buffer = null!;
+    private int _maxPackageSize = DEFAULT_MAX_PACKAGE_SIZE;
+    private string? _refusedHeader;
+
+    /// <summary>Largest payload length a header may state; a larger one is a frame error.</summary>
+    public int maxPackageSize
+    {
+        get => _maxPackageSize;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "maxPackageSize cannot be less than 0.");
+            _maxPackageSize = value;
+        }
+    }
+
+    /// <summary>
+    /// Runs the pipeline once for every complete frame at the front of <paramref name="buffer"/>; a partial
+    /// frame stays for the next call. A frame whose run fails still counts as consumed, and the failure is
+    /// passed on: the next call starts at the next frame.
+    /// </summary>
+    public void TryExecute(ByteBuffer buffer)
+    {
+        if (_refusedHeader != null) throw new FrameException(_refusedHeader);
+        this.buffer = buffer;
+        while (TrySetPackage())
+        {
+            var end = package.tail;
+            context.buffer = buffer;
+            context.package = package;
+            try
+            {
+                Execute();
+            }
+            finally
+            {
+                buffer.head = end;
+                package.header = Package.DEFAULT_HEADER;
+            }
+        }
+    }
+
+    private bool TrySetPackage()
+    {
+        TryInitPackage();
+        return TryCompletePackage();
+    }
+
+    private void TryInitPackage()
+    {
+        if (package.header != Package.DEFAULT_HEADER || buffer.length < Const.HEADER_SIZE) return;
+        var header = buffer.ReadInt32();
+        var length = GetDataLengthByHeader(header);
+        if (header < 0) Refuse($"Frame header 0x{header:X8} has bit 31 set.");
+        if (length > _maxPackageSize) Refuse($"Frame length {length} exceeds the limit of {_maxPackageSize} bytes.");
+
+        package.CloneFrom(buffer);
+        package.header = header;
+        package.tail = package.head + length;
+    }
+
+    private bool TryCompletePackage()
+    {
+        if (package.header == Package.DEFAULT_HEADER) return false;
+        var length = package.length;
+        if (buffer.length < length) return false;
+
+        // The buffer may have compacted or moved to a new array since the header was read.
+        package.CloneFrom(buffer);
+        package.tail = package.head + length;
+        return true;
+    }
+
+    [DoesNotReturn]
+    private void Refuse(string reason)
+    {
+        _refusedHeader = reason;
+        throw new FrameException(reason);
+    }
+
+    private static int GetDataLengthByHeader(int header) => header & Const.UNPACK_SIZE_MASK;
+}

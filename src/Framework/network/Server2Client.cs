@@ -1,0 +1,20 @@
+using Framework.Network;
+
+namespace Framework;
+
+/// <summary>
+/// Base of the messages the server sends; each reads its own arguments, decides whether the session should
+/// run it and does its work in Execute.
+/// </summary>
+public abstract class Server2Client : RpcProtocolBase
+{
+    public const string DIRECTION = "[S->C]";
+
+    public virtual void Unpack(Unpacker unpacker)
+    {
+    }
+
+    public virtual void Execute()
+    {
+    }
+}

@@ -1,0 +1,175 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Http;
+using ResourceServer;
+
+namespace Framework.Tests.Patcher;
+
+/// <summary>
+/// The resource server with a fault layer in front of its files: per URL path it can answer with an
+/// error status, wrong bytes, an empty 200 reply or a stall, for the next N requests or for ever; it
+/// counts requests per path and the peak number in flight, and can hold every request at a gate.
+/// </summary>
+internal sealed class FaultyResourceServer : IDisposable
+{
+    private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _log = new();
+    private TaskCompletionSource _gate = Open();
+    private int _inFlight;
+    private int _peakInFlight;
+    private int _stalled;
+
+    public FaultyResourceServer(string root)
+    {
+        Server = LocalResourceServer.Start(root, 0, _log.Enqueue, FilterAsync);
+    }
+
+    public LocalResourceServer Server { get; }
+
+    public string BaseAddress => Server.BaseAddress;
+
+    public IReadOnlyList<string> Log => _log.ToArray();
+
+    public int PeakInFlight => Volatile.Read(ref _peakInFlight);
+
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Requests now hanging in a stall.</summary>
+    public int Stalled => Volatile.Read(ref _stalled);
+
+    public int TotalRequests => _counts.Values.Sum();
+
+    /// <summary>Requests seen for a URL path such as "/Android/a.ab".</summary>
+    public int Requests(string path) => _counts.GetValueOrDefault(path);
+
+    public void ResetCounts()
+    {
+        _counts.Clear();
+        Volatile.Write(ref _peakInFlight, 0);
+    }
+
+    public void Fail(string path, int status, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.Status, status, times);
+
+    /// <summary>Serves the file with every byte changed (same length).</summary>
+    public void Corrupt(string path, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.WrongBytes, 200, times);
+
+    /// <summary>Answers 200 with no body.</summary>
+    public void EmptyOk(string path, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.Empty, 200, times);
+
+    /// <summary>Sends the headers and half the file, then sends nothing more until the client gives up.</summary>
+    public void Stall(string path, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.Stall, 200, times);
+
+    public void Clear(string path) => _faults.TryRemove(path, out _);
+
+    /// <summary>Holds every request (counted as in flight) until <see cref="Release"/>.</summary>
+    public void Hold() => Interlocked.Exchange(ref _gate, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    public void Release() => Volatile.Read(ref _gate).TrySetResult();
+
+    public void Dispose()
+    {
+        Release();
+        Server.Dispose();
+    }
+
+    private async Task FilterAsync(HttpContext context, RequestDelegate next)
+    {
+        string path = context.Request.Path.Value ?? "";
+        _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
+        int now = Interlocked.Increment(ref _inFlight);
+        for (int peak = Volatile.Read(ref _peakInFlight); now > peak; peak = Volatile.Read(ref _peakInFlight))
+        {
+            if (Interlocked.CompareExchange(ref _peakInFlight, now, peak) == peak) break;
+        }
+        try
+        {
+            await Volatile.Read(ref _gate).Task.WaitAsync(context.RequestAborted);
+            if (!TakeFault(path, out var fault))
+            {
+                await next(context);
+                return;
+            }
+            await ApplyAsync(fault, context, next);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    private bool TakeFault(string path, out Fault fault)
+    {
+        while (_faults.TryGetValue(path, out fault!))
+        {
+            if (fault.Remaining == int.MaxValue) return true;
+            var next = fault with { Remaining = fault.Remaining - 1 };
+            bool updated = next.Remaining == 0
+                ? _faults.TryRemove(new KeyValuePair<string, Fault>(path, fault))
+                : _faults.TryUpdate(path, next, fault);
+            if (updated) return true;
+        }
+        return false;
+    }
+
+    private async Task ApplyAsync(Fault fault, HttpContext context, RequestDelegate next)
+    {
+        var response = context.Response;
+        switch (fault.Kind)
+        {
+            case FaultKind.Status:
+                response.StatusCode = fault.Status;
+                await response.WriteAsync($"fault {fault.Status}");
+                return;
+            case FaultKind.Empty:
+                response.StatusCode = 200;
+                response.ContentLength = 0;
+                return;
+        }
+
+        byte[] file = await File.ReadAllBytesAsync(FilePath(context));
+        response.StatusCode = 200;
+        response.ContentType = "application/octet-stream";
+        response.ContentLength = file.Length;
+        if (fault.Kind == FaultKind.WrongBytes)
+        {
+            for (int i = 0; i < file.Length; i++) file[i] ^= 0x5a;
+            await response.Body.WriteAsync(file, context.RequestAborted);
+            return;
+        }
+
+        await response.Body.WriteAsync(file.AsMemory(0, file.Length / 2), context.RequestAborted);
+        await response.Body.FlushAsync(context.RequestAborted);
+        Interlocked.Increment(ref _stalled);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _stalled);
+        }
+    }
+
+    private string FilePath(HttpContext context) =>
+        Path.Combine(Server.Root, context.Request.Path.Value!.TrimStart('/'));
+
+    private static TaskCompletionSource Open()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
+    }
+
+    private enum FaultKind
+    {
+        Status,
+        WrongBytes,
+        Empty,
+        Stall,
+    }
+
+    private sealed record Fault(FaultKind Kind, int Status, int Remaining);
+}
