@@ -20,7 +20,7 @@ public sealed class DrawablesTests : EngineTest
         new SceneObject("front").AddComponent<Label>();
 
         var drawn = new List<Drawable>();
-        Scenes.CollectDrawables(drawn);
+        Engine.Scenes.CollectDrawables(drawn);
 
         Assert.Equal(
             ["back:Box", "child:Picture", "child:Label", "front:Label", "kept:Label"],
