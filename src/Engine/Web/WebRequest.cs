@@ -40,6 +40,12 @@ public partial class WebRequest : AsyncOp, IDisposable
     /// <summary>The clock of <see cref="Timeout"/>; tests drive it by hand.</summary>
     public static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    internal static void ResetDefaults()
+    {
+        Transport = SystemWebTransport.Instance;
+        TimeProvider = TimeProvider.System;
+    }
+
     /// <summary>Makes a request for an absolute URL or path; it starts with <see cref="Send"/>.</summary>
     /// <exception cref="UriFormatException">The text is not an absolute URL or path.</exception>
     public static WebRequest Get(string url) => Get(new Uri(url, UriKind.Absolute));

@@ -83,11 +83,11 @@ public static class ArrayEx
         array = target;
     }
 
-    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
     private static void ThrowInvalidExpansion() =>
         throw new ArgumentException("Expansion step size must be greater than 0.", "expansion");
 
-    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
     private static void ThrowNoArray() =>
         throw new ArgumentNullException("array", "No array is attached to the window; it cannot grow.");
 }

@@ -61,8 +61,19 @@ public class ArrayExpandableSegment<T>
 
     /// <summary>Makes room for <paramref name="required"/> more elements after <see cref="tail"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public virtual void EnsureCapacity(int required) =>
-        ArrayEx.EnsureCapacity(ref array, ref head, ref tail, required, expansion);
+    public virtual void EnsureCapacity(int required)
+    {
+        // The common case, room already there, is decided here without taking the fields by reference,
+        // which would keep them out of registers on every write.
+        T[] a = array;
+        if (expansion <= 0 || a is null || a.Length - tail < required)
+        {
+            MakeRoom(required);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MakeRoom(int required) => ArrayEx.EnsureCapacity(ref array, ref head, ref tail, required, expansion);
 
     /// <summary>
     /// Validates a read of <paramref name="length"/> elements at <see cref="head"/> and returns the head
@@ -126,9 +137,9 @@ public class ArrayExpandableSegment<T>
         tail = 0;
     }
 
-    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
     private static void ThrowNonPositiveLength() => throw new ArgumentException("Length must be greater than 0.");
 
-    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
     private static void ThrowNotEnoughData() => throw new InvalidOperationException("Not enough data to read.");
 }

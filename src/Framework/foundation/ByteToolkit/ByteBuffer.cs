@@ -11,8 +11,6 @@ namespace Framework.ByteToolkit;
 /// </summary>
 public class ByteBuffer : ArrayExpandableSegment<byte>
 {
-    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
-
     private Endianness _defaultEndianness = Endianness.Default;
 
     /// <summary>A new array of <paramref name="expansion"/> bytes, which is also the growth step.</summary>
@@ -137,15 +135,15 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
     /// </summary>
     public int WriteString(string v, int offset = 0, Encoding? encoding = null)
     {
-        encoding ??= Utf8;
-        long required = (long)encoding.GetMaxByteCount(v.Length) + offset;
+        // UTF-8 needs at most 3 bytes per 16-bit code unit, plus 3 for a dangling surrogate.
+        long required = (encoding is null ? (v.Length + 1L) * 3 : encoding.GetMaxByteCount(v.Length)) + (long)offset;
         if (required > int.MaxValue)
         {
             throw new ArgumentOutOfRangeException(nameof(offset), offset, "The text and offset do not fit in a buffer.");
         }
         EnsureCapacity((int)required);
         int start = tail + offset;
-        int n = encoding.GetBytes(v, array.AsSpan(start));
+        int n = (encoding ?? Encoding.UTF8).GetBytes(v, array.AsSpan(start));
         tail = start + n;
         return n;
     }
@@ -242,7 +240,7 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
             return string.Empty;
         }
         int next = CheckReadableLength(len);
-        string v = (encoding ?? Utf8).GetString(array, head, len);
+        string v = (encoding ?? Encoding.UTF8).GetString(array, head, len);
         head = next;
         return v;
     }

@@ -18,10 +18,11 @@ public static class BytePrimitives
     public const int FLOAT_SIZE = 4;
     public const int DOUBLE_SIZE = 8;
 
-    /// <summary>The process-wide order that <see cref="Endianness.Default"/> stands for.</summary>
-    public static readonly Endianness defaultEndianness = Endianness.Little;
+    // Fixed for the life of the process; a constant lets the conversions fold the order test away.
+    private const Endianness DefaultOrder = Endianness.Little;
 
-    private static Endianness MachineEndianness => BitConverter.IsLittleEndian ? Endianness.Little : Endianness.Big;
+    /// <summary>The process-wide order that <see cref="Endianness.Default"/> stands for.</summary>
+    public static readonly Endianness defaultEndianness = DefaultOrder;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsValidEndianness(Endianness e) => e >= Endianness.Default && e <= Endianness.Big;
@@ -29,7 +30,11 @@ public static class BytePrimitives
     /// <summary><see cref="Endianness.Default"/> and every invalid value give <see cref="defaultEndianness"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Endianness GetActualEndianness(Endianness e) =>
-        e == Endianness.Little || e == Endianness.Big ? e : defaultEndianness;
+        e == Endianness.Little || e == Endianness.Big ? e : DefaultOrder;
+
+    /// <summary>Whether a value in order <paramref name="e"/> has its bytes the other way round from this processor's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NeedsSwap(Endianness e) => (e == Endianness.Big) == BitConverter.IsLittleEndian;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void CheckArguments(byte[]? bytes, int index, int size)
@@ -38,7 +43,8 @@ public static class BytePrimitives
         {
             ThrowNullBytes();
         }
-        if (index < 0 || index > bytes.Length - size)
+        // One unsigned test covers a negative index, and an array shorter than the value too.
+        if ((ulong)(uint)index + (uint)size > (uint)bytes.Length)
         {
             ThrowIndexOutOfRange();
         }
@@ -70,7 +76,7 @@ public static class BytePrimitives
     public static int GetBytes(byte[] bytes, int index, short value, Endianness endianness = Endianness.Default)
     {
         CheckArguments(bytes, index, SHORT_SIZE);
-        if (GetActualEndianness(endianness) != MachineEndianness)
+        if (NeedsSwap(endianness))
         {
             value = BinaryPrimitives.ReverseEndianness(value);
         }
@@ -86,7 +92,7 @@ public static class BytePrimitives
     public static int GetBytes(byte[] bytes, int index, int value, Endianness endianness = Endianness.Default)
     {
         CheckArguments(bytes, index, INT_SIZE);
-        if (GetActualEndianness(endianness) != MachineEndianness)
+        if (NeedsSwap(endianness))
         {
             value = BinaryPrimitives.ReverseEndianness(value);
         }
@@ -102,7 +108,7 @@ public static class BytePrimitives
     public static int GetBytes(byte[] bytes, int index, long value, Endianness endianness = Endianness.Default)
     {
         CheckArguments(bytes, index, LONG_SIZE);
-        if (GetActualEndianness(endianness) != MachineEndianness)
+        if (NeedsSwap(endianness))
         {
             value = BinaryPrimitives.ReverseEndianness(value);
         }
@@ -147,7 +153,7 @@ public static class BytePrimitives
     {
         CheckArguments(value, index, SHORT_SIZE);
         short result = Unsafe.ReadUnaligned<short>(ref At(value, index));
-        return GetActualEndianness(endianness) == MachineEndianness ? result : BinaryPrimitives.ReverseEndianness(result);
+        return NeedsSwap(endianness) ? BinaryPrimitives.ReverseEndianness(result) : result;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -159,7 +165,7 @@ public static class BytePrimitives
     {
         CheckArguments(value, index, INT_SIZE);
         int result = Unsafe.ReadUnaligned<int>(ref At(value, index));
-        return GetActualEndianness(endianness) == MachineEndianness ? result : BinaryPrimitives.ReverseEndianness(result);
+        return NeedsSwap(endianness) ? BinaryPrimitives.ReverseEndianness(result) : result;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -171,7 +177,7 @@ public static class BytePrimitives
     {
         CheckArguments(value, index, LONG_SIZE);
         long result = Unsafe.ReadUnaligned<long>(ref At(value, index));
-        return GetActualEndianness(endianness) == MachineEndianness ? result : BinaryPrimitives.ReverseEndianness(result);
+        return NeedsSwap(endianness) ? BinaryPrimitives.ReverseEndianness(result) : result;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -191,9 +197,9 @@ public static class BytePrimitives
     private static ref byte At(byte[] bytes, int index) =>
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), (nint)(uint)index);
 
-    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
     private static void ThrowNullBytes() => throw new ArgumentNullException("bytes");
 
-    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
     private static void ThrowIndexOutOfRange() => throw new ArgumentOutOfRangeException("index");
 }

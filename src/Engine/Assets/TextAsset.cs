@@ -1,0 +1,28 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>A shipped text or binary file. <see cref="Text"/> is UTF-8 with any byte-order mark stripped.</summary>
+public sealed class TextAsset : EngineObject
+{
+    [Serialized] private byte[] _bytes;
+
+    public TextAsset(byte[] bytes) => _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+
+    public TextAsset(string text) => _bytes = Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text)));
+
+    private TextAsset() => _bytes = [];
+
+    /// <summary>The file's bytes as shipped.</summary>
+    public byte[] Bytes => _bytes;
+
+    public string Text
+    {
+        get
+        {
+            var span = _bytes.AsSpan();
+            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+            return Encoding.UTF8.GetString(span);
+        }
+    }
+}

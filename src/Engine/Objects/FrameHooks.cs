@@ -1,0 +1,19 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Which per-frame callbacks a component type overrides, so the frame loop skips the rest.</summary>
+internal readonly record struct FrameHooks(bool Update, bool LateUpdate, bool FixedUpdate)
+{
+    private static readonly ConcurrentDictionary<Type, FrameHooks> Cache = new();
+
+    public static FrameHooks Of(Type type) => Cache.GetOrAdd(type, static t => new FrameHooks(
+        Overrides(t, nameof(Component.OnUpdate)),
+        Overrides(t, nameof(Component.OnLateUpdate)),
+        Overrides(t, nameof(Component.OnFixedUpdate))));
+
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!
+            .DeclaringType != typeof(Component);
+}

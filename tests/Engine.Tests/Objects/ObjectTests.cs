@@ -1,0 +1,98 @@
+using Engine;
+
+namespace Engine.Tests.Objects;
+
+public class ObjectTests : EngineTest
+{
+    [Fact]
+    public void DestroyedObjectEqualsNullButReferenceTestStillSeesIt()
+    {
+        var obj = new SceneObject("a");
+        var component = obj.AddComponent<Marker>();
+        EngineObject reference = obj;
+        Assert.True(obj != null);
+        Assert.True((bool)obj);
+
+        EngineObject.DestroyImmediate(obj);
+        Assert.True(obj == null);
+        Assert.True(component == null);
+        Assert.False((bool)reference);
+        Assert.False(ReferenceEquals(obj, null));
+        Assert.True(ReferenceEquals(reference, obj));
+    }
+
+    [Fact]
+    public void IdsAreUniqueAndFarFromTheFrameworkCounter()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = a.AddComponent<Marker>();
+        Assert.True(a.InstanceId >= 1_000_000);
+        Assert.Equal(3, new HashSet<int> { a.InstanceId, b.InstanceId, c.InstanceId }.Count);
+    }
+
+    [Fact]
+    public void TreeLookups()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a");
+        a.SetParent(root);
+        var b = new SceneObject("b");
+        b.SetParent(a);
+        var hidden = new SceneObject("hidden");
+        hidden.SetParent(root);
+        hidden.AddComponent<Marker>();
+        hidden.SetActive(false);
+        b.AddComponent<Marker>();
+
+        Assert.Same(a, root.FindChild("a"));
+        Assert.Same(b, root.FindByPath("a/b"));
+        Assert.Null(root.FindByPath("a/x"));
+        Assert.Same(b, SceneObject.Find("b"));
+        Assert.Same(b, SceneObject.Find("root/a/b"));
+        Assert.Null(SceneObject.Find("hidden"));
+        Assert.Single(root.GetComponentsInChildren<Marker>());
+        Assert.Equal(2, root.GetComponentsInChildren<Marker>(includeInactive: true).Length);
+        Assert.Same(b.GetComponent<Marker>(), SceneObject.FindFirst<Marker>());
+        Assert.Same(hidden.GetComponent<Marker>(), SceneObject.FindFirst<Marker>(includeInactive: true));
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsParents()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.SetParent(root);
+        root.SetActive(false);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        child.SetParent(null);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Throws<ArgumentException>(() => root.SetParent(root));
+    }
+
+    [Fact]
+    public void LayersByName()
+    {
+        Assert.Equal(Layers.UI, Layers.NameToLayer("UI"));
+        Assert.Equal("Default", Layers.LayerToName(0));
+        Assert.Equal(-1, Layers.NameToLayer("nope"));
+        Layers.Define(8, "Effects");
+        Assert.Equal(8, Layers.NameToLayer("Effects"));
+    }
+
+    [Fact]
+    public void ComponentsComeOnlyFromAddComponent() =>
+        Assert.Throws<InvalidOperationException>(() => new Marker());
+
+    [Fact]
+    public void BootDropsEveryObject()
+    {
+        var obj = new SceneObject("old");
+        Runtime.Boot();
+        Assert.True(obj == null);
+        Assert.Null(SceneObject.Find("old"));
+    }
+
+    private sealed class Marker : Component;
+}
