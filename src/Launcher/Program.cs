@@ -27,6 +27,8 @@ public static class Program
         }
 
         Runtime.Boot(new RuntimeOptions { Clock = new RealClock() });
+        // Binds the framework's helpers to this main thread before any socket or loader thread exists.
+        Framework.Utilities.Utility.Init();
         using var host = new DesktopHost(options with { Title = "Launcher" });
         StartScene.Build();
         host.Run();
