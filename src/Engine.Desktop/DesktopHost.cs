@@ -48,12 +48,11 @@ public sealed class DesktopHost : IDisposable
     public void Run()
     {
         OpenWindow();
-        bool focused = true, minimised = false;
+        var events = new WindowEvents();
         while (!Runtime.HasQuit)
         {
             if (Raylib.WindowShouldClose()) break;
-            Report(Raylib.IsWindowFocused(), ref focused, Runtime.SetFocus);
-            Report(Raylib.IsWindowMinimized(), ref minimised, Runtime.SetPause);
+            events.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             Raylib.SetTargetFPS(App.TargetFrameRate > 0 ? App.TargetFrameRate : DefaultFrameRate);
             Runtime.Step();
             FrameCount++;
@@ -94,13 +93,6 @@ public sealed class DesktopHost : IDisposable
         Runtime.DrawHook = Draw;
         App.UrlOpener = OpenInBrowser;
         UpdateViewport();
-    }
-
-    private static void Report(bool now, ref bool last, Action<bool> raise)
-    {
-        if (now == last) return;
-        last = now;
-        raise(now);
     }
 
     private void UpdateViewport()
