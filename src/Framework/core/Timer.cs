@@ -64,6 +64,12 @@ public static class TimerRunner
     private static readonly HashSet<Timer> _timerSet = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<Timer> _willDeleteTimerSet = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>
+    /// Hooks the pass into the relay's per-frame list. The code loader calls it once, after it appended the
+    /// message hub's update, so every frame runs the hub first and the timers second.
+    /// </summary>
+    public static void Startup() => EngineMessage.Instance.OnUpdateMessage += Update;
+
     public static Timer Get() => new();
 
     /// <summary>

@@ -9,12 +9,10 @@ namespace Framework.Network;
 /// Decompressor, then the Unpacker) once for each, with the payload as a view of the receive buffer.
 /// </summary>
 /// <remarks>
-/// Frame errors: a header with bit 31 set, or one whose length exceeds <see cref="maxPackageSize"/>, makes
-/// <see cref="TryExecute"/> throw <see cref="FrameException"/> after consuming the header's 4 bytes, before
-/// the receive buffer is asked to grow for it. Nothing after such a header can be trusted to start a frame,
-/// so the reader then refuses every later call the same way, consuming nothing more. Like any stage
-/// failure, the exception leaves <see cref="TryExecute"/> for the transport's receive path, which turns it
-/// into a connection error.
+/// A header with bit 31 set, or one whose length exceeds <see cref="maxPackageSize"/>, is refused with a
+/// <see cref="FrameException"/> as soon as it is read (its 4 bytes consumed), before the transport grows its
+/// receive buffer for the payload; from then on every call is refused, since the stream cannot be
+/// resynchronised. See <see cref="FrameException"/> for how the error reaches the transport.
 /// </remarks>
 public class Reader : PackagePipeline
 {

@@ -22,6 +22,8 @@ public sealed class PrefsAndLogTests : EngineTest
         Prefs.SetString("GameLanguage", "en");
         Prefs.SetInt("level", 12);
         Prefs.SetFloat("volume", 0.5f);
+        Prefs.SetFloat("whole", 3f);
+        Assert.Equal(12f, Prefs.GetFloat("level"));
         Prefs.SetInt("gone", 1);
         Prefs.DeleteKey("gone");
         Prefs.Save();
@@ -34,6 +36,10 @@ public sealed class PrefsAndLogTests : EngineTest
         Assert.False(Prefs.HasKey("gone"));
         Assert.Equal("", Prefs.GetString("missing"));
         Assert.Equal(7, Prefs.GetInt("GameLanguage", 7)); // wrong kind gives the default
+        Assert.Equal(12f, Prefs.GetFloat("level"));
+        Assert.Equal(0, Prefs.GetInt("volume"));
+        Assert.Equal(3f, Prefs.GetFloat("whole"));
+        Assert.Equal(0, Prefs.GetInt("whole")); // still a float after the round trip
     }
 
     [Fact]

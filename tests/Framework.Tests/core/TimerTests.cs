@@ -211,6 +211,19 @@ public class TimerTests : IDisposable
     }
 
     [Fact]
+    public void Once_started_the_timers_run_in_the_relays_frame_after_the_earlier_entries()
+    {
+        EngineMessage.Instance.OnUpdateMessage += (_, _) => _runs.Add("hub");
+        TimerRunner.Startup();
+        Timer.Delay(0, Record("timer"));
+
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+
+        Assert.Equal(["hub", "timer", "hub"], _runs);
+    }
+
+    [Fact]
     public void Timers_get_fresh_ids()
     {
         var a = TimerRunner.Get();
