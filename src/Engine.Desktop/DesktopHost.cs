@@ -163,13 +163,18 @@ public sealed class DesktopHost : IDisposable
             case Label label when label.Text.Length > 0:
                 Raylib.DrawTextEx(_font.Font, label.Text, at, label.FontSize, 0, color);
                 break;
-            case Picture picture when picture.Pixels != null:
+            case Picture picture when HasWholePixels(picture):
                 var texture = Upload(picture);
                 var source = new Rectangle(0, 0, texture.Width, texture.Height);
                 Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, picture.Size.X, picture.Size.Y), Vector2.Zero, 0, color);
                 break;
         }
     }
+
+    // The pixel fields are public, so their sizes are checked before the GPU reads the bytes.
+    private static bool HasWholePixels(Picture picture) =>
+        picture.Pixels != null && picture.PixelWidth > 0 && picture.PixelHeight > 0
+        && picture.Pixels.LongLength == (long)picture.PixelWidth * picture.PixelHeight * 4;
 
     private unsafe Texture2D Upload(Picture picture)
     {
@@ -240,6 +245,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly record struct UploadedPicture(Texture2D Texture, byte[] Pixels, int Version)
     {
-        public bool Matches(Picture picture) => ReferenceEquals(Pixels, picture.Pixels) && Version == picture.Version;
+        public bool Matches(Picture picture) =>
+            ReferenceEquals(Pixels, picture.Pixels) && Version == picture.Version && Texture.Width == picture.PixelWidth && Texture.Height == picture.PixelHeight;
     }
 }
