@@ -3,7 +3,16 @@ using BenchmarkDotNet.Running;
 namespace Benchmarks;
 
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*Name*'
+// dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args is ["patcher"])
+        {
+            Patcher.PatcherDownloadRun.Run();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -59,11 +59,18 @@ public sealed class PatchDownloadTests : IDisposable
     [Theory]
     [InlineData("wrong bytes")]
     [InlineData("empty 200")]
+    [InlineData("upper-case digest")]
     public void A_file_with_the_wrong_digest_fails_and_stays_staged(string fault)
     {
-        ServeUpdate("a.ab");
+        var remote = ServeUpdate("a.ab");
         if (fault == "wrong bytes") _f.Server.Corrupt("/Android/a.ab");
-        else _f.Server.EmptyOk("/Android/a.ab");
+        if (fault == "empty 200") _f.Server.EmptyOk("/Android/a.ab");
+        if (fault == "upper-case digest")
+        {
+            var entry = remote.Manifest.Bundles.Single(b => b.BundleName == "a.ab");
+            entry.BundleMD5 = entry.BundleMD5!.ToUpperInvariant();
+            _f.Serve(remote);
+        }
         _f.Patcher.MaxRetryTime = 0;
 
         _f.Check();
@@ -72,7 +79,7 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(["error DOWNLOAD_BUNDLE_ERROR ~/persistent/Android_temp/a.ab goes on"], BundleErrors());
         var error = Assert.IsType<MD5CompareException>(_f.Errors.Single().Error);
         Assert.Equal(("MD5 is not equal!", 1L), (error.Message, error.ErrorCode));
-        Assert.Equal(fault == "wrong bytes" ? 15 : 0, new FileInfo(staged).Length);
+        Assert.Equal(fault == "empty 200" ? 0 : 15, new FileInfo(staged).Length);
         Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
     }
 
