@@ -19,6 +19,8 @@ public sealed class DesktopHostTests : IDisposable
             var watcher = new SceneObject("watcher");
             watcher.AddComponent<Journal>();
             watcher.AddComponent<Label>().Text = "你好 ok";
+            var broken = watcher.AddComponent<Picture>();
+            (broken.Pixels, broken.PixelWidth, broken.PixelHeight) = (new byte[3], 100, 100); // skipped, not read past its end
             host.Run();
 
             Assert.Equal(3, host.FrameCount);
