@@ -172,7 +172,11 @@ public static partial class Runtime
 
     internal static void Unregister(Component c) => _componentsChanged = true;
 
-    internal static void Register(SceneObject obj) => AllObjects.Add(obj);
+    internal static void Register(SceneObject obj)
+    {
+        if (!IsBooted) throw new InvalidOperationException("Runtime.Boot has not run: there is no scene to put objects in.");
+        AllObjects.Add(obj);
+    }
 
     internal static void Unregister(SceneObject obj) => _objectsChanged = true;
 

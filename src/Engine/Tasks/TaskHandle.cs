@@ -45,23 +45,20 @@ public sealed class TaskHandle
             IsDone = true;
             return;
         }
-        bool more;
         try
         {
-            more = _routine.MoveNext();
+            if (!_routine.MoveNext() || IsDone || Host.IsDestroyed)
+            {
+                IsDone = true;
+                return;
+            }
+            SetWait(_routine.Current);
         }
         catch (Exception e)
         {
             IsDone = true;
             Runtime.Report(e);
-            return;
         }
-        if (!more || IsDone)
-        {
-            IsDone = true;
-            return;
-        }
-        SetWait(_routine.Current);
     }
 
     private void SetWait(object? yielded)

@@ -22,6 +22,8 @@ public abstract class DownloadHandler : IDisposable
 /// <summary>Keeps the whole body in memory: raw bytes, and text decoded as UTF-8 without a byte-order mark.</summary>
 public sealed class BufferDownloadHandler : DownloadHandler
 {
+    private const int MaxUpFront = 16 * 1024 * 1024;
+
     private byte[] _buffer = [];
     private int _length;
     private byte[]? _bytes;
@@ -35,7 +37,8 @@ public sealed class BufferDownloadHandler : DownloadHandler
     protected internal override void Begin(long? contentLength)
     {
         if (contentLength > Array.MaxLength) throw new InvalidDataException($"Body of {contentLength} bytes is too large to keep in memory.");
-        _buffer = contentLength is > 0 ? new byte[contentLength.Value] : new byte[16 * 1024];
+        // The declared length sizes the buffer, up to a bound: a wrong header must not claim memory up front.
+        _buffer = new byte[contentLength is > 0 ? Math.Min(contentLength.Value, MaxUpFront) : 16 * 1024];
         _length = 0;
     }
 

@@ -38,7 +38,9 @@ public partial class WebRequest
         Completed += _ => _inactivity.Dispose();
     }
 
-    partial void OnDataReceived(int count) => _inactivity?.Change(InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
+    partial void OnDataReceived(int count) => RestartInactivityClock();
+
+    private void RestartInactivityClock() => _inactivity?.Change(InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
 
     private TimeSpan InactivityPeriod => TimeSpan.FromSeconds(InactivityTimeout);
 
@@ -72,6 +74,8 @@ public partial class WebRequest
 
         protected internal override void Receive(ReadOnlySpan<byte> data)
         {
+            // Before the bytes are counted: whoever sees the new count also sees the clock restarted.
+            request.RestartInactivityClock();
             if (_file == null) return;
             _file.Write(data);
             _hash!.AppendData(data);

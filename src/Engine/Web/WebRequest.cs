@@ -21,6 +21,7 @@ public partial class WebRequest : AsyncOp, IDisposable
     private readonly CancellationTokenSource _transfer;
     private MainThreadContext? _context;
     private ITimer? _timeout;
+    private DownloadHandler _downloadHandler = new BufferDownloadHandler();
     private long _statusCode;
     private long _contentLength = -1;
     private long _downloaded;
@@ -39,6 +40,12 @@ public partial class WebRequest : AsyncOp, IDisposable
 
     /// <summary>The clock of <see cref="Timeout"/>; tests drive it by hand.</summary>
     public static TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    internal static void ResetDefaults()
+    {
+        Transport = SystemWebTransport.Instance;
+        TimeProvider = TimeProvider.System;
+    }
 
     /// <summary>Makes a request for an absolute URL or path; it starts with <see cref="Send"/>.</summary>
     /// <exception cref="UriFormatException">The text is not an absolute URL or path.</exception>
@@ -59,7 +66,16 @@ public partial class WebRequest : AsyncOp, IDisposable
     public int Timeout { get; set; }
 
     /// <summary>Takes the body; a <see cref="BufferDownloadHandler"/> unless replaced before <see cref="Send"/>.</summary>
-    public DownloadHandler DownloadHandler { get; set; } = new BufferDownloadHandler();
+    public DownloadHandler DownloadHandler
+    {
+        get => _downloadHandler;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_sent) throw new InvalidOperationException("The download handler cannot change once the request was sent.");
+            _downloadHandler = value;
+        }
+    }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 

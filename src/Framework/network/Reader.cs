@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Framework.ByteToolkit;
 
 namespace Framework.Network;
@@ -8,12 +9,10 @@ namespace Framework.Network;
 /// Decompressor, then the Unpacker) once for each, with the payload as a view of the receive buffer.
 /// </summary>
 /// <remarks>
-/// Frame errors: a header with bit 31 set, or one whose length exceeds <see cref="maxPackageSize"/>, makes
-/// <see cref="TryExecute"/> throw <see cref="FrameException"/> after consuming the header's 4 bytes, before
-/// the receive buffer is asked to grow for it. Nothing after such a header can be trusted to start a frame,
-/// so the reader then refuses every later call the same way, consuming nothing more. Like any stage
-/// failure, the exception leaves <see cref="TryExecute"/> for the transport's receive path, which turns it
-/// into a connection error.
+/// A header with bit 31 set, or one whose length exceeds <see cref="maxPackageSize"/>, is refused with a
+/// <see cref="FrameException"/> as soon as it is read (its 4 bytes consumed), before the transport grows its
+/// receive buffer for the payload; from then on every call is refused, since the stream cannot be
+/// resynchronised. See <see cref="FrameException"/> for how the error reaches the transport.
 /// </remarks>
 public class Reader : PackagePipeline
 {
@@ -50,54 +49,69 @@ public class Reader : PackagePipeline
             var end = package.tail;
             context.buffer = buffer;
             context.package = package;
+            // A catch-and-rethrow rather than a finally: it keeps the loop cheap on the path without errors.
             try
             {
                 Execute();
             }
-            finally
+            catch
             {
-                buffer.head = end;
-                package.header = Package.DEFAULT_HEADER;
+                EndPackage(end);
+                throw;
             }
+            EndPackage(end);
         }
     }
 
+    /// <summary>The frame counts as consumed however much the stages read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EndPackage(int end)
+    {
+        buffer.head = end;
+        package.header = Package.DEFAULT_HEADER;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TrySetPackage()
     {
         TryInitPackage();
         return TryCompletePackage();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TryInitPackage()
     {
         if (package.header != Package.DEFAULT_HEADER || buffer.length < Const.HEADER_SIZE) return;
         var header = buffer.ReadInt32();
         var length = GetDataLengthByHeader(header);
-        if (header < 0) Refuse($"Frame header 0x{header:X8} has bit 31 set.");
-        if (length > _maxPackageSize) Refuse($"Frame length {length} exceeds the limit of {_maxPackageSize} bytes.");
+        if (header < 0 || length > _maxPackageSize) RefuseHeader(header, length);
 
-        package.CloneFrom(buffer);
+        // Only the length is kept while the payload is awaited: the buffer may compact or move to a new
+        // array before it is complete, so the view is taken when it is.
         package.header = header;
-        package.tail = package.head + length;
+        package.head = 0;
+        package.tail = length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryCompletePackage()
     {
         if (package.header == Package.DEFAULT_HEADER) return false;
         var length = package.length;
         if (buffer.length < length) return false;
 
-        // The buffer may have compacted or moved to a new array since the header was read.
         package.CloneFrom(buffer);
         package.tail = package.head + length;
         return true;
     }
 
-    [DoesNotReturn]
-    private void Refuse(string reason)
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private void RefuseHeader(int header, int length)
     {
-        _refusedHeader = reason;
-        throw new FrameException(reason);
+        _refusedHeader = header < 0
+            ? $"Frame header 0x{header:X8} has bit 31 set."
+            : $"Frame length {length} exceeds the limit of {_maxPackageSize} bytes.";
+        throw new FrameException(_refusedHeader);
     }
 
     private static int GetDataLengthByHeader(int header) => header & Const.UNPACK_SIZE_MASK;

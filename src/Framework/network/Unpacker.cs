@@ -50,7 +50,7 @@ public class Unpacker : PackagePipe
         {
             return package.ReadString();
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch
         {
             package.head = start;
             throw;

@@ -10,6 +10,7 @@ public sealed class LoopbackHttpServer : IAsyncLifetime
 {
     public const string HelloText = "正在检查更新 12.50MB";
     public const int HalfSize = 40_000;
+    public const int TruncatedAfter = 10;
 
     private WebApplication? _app;
 
@@ -20,6 +21,9 @@ public sealed class LoopbackHttpServer : IAsyncLifetime
 
     /// <summary>/half sends half of its declared body and waits for this before sending the rest.</summary>
     public ManualResetEventSlim ReleaseHalf { get; } = new();
+
+    /// <summary>/truncated declares 1000 bytes, sends a few and drops the connection when this is set.</summary>
+    public ManualResetEventSlim CutTruncated { get; } = new();
 
     public async Task InitializeAsync()
     {
@@ -42,6 +46,14 @@ public sealed class LoopbackHttpServer : IAsyncLifetime
             await Task.Run(() => ReleaseHalf.Wait(context.RequestAborted));
             await context.Response.Body.WriteAsync(new byte[HalfSize]);
         });
+        _app.MapGet("/truncated", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 1000;
+            await context.Response.Body.WriteAsync(new byte[TruncatedAfter]);
+            await context.Response.Body.FlushAsync();
+            await Task.Run(() => CutTruncated.Wait(context.RequestAborted));
+            context.Abort();
+        });
         await _app.StartAsync();
         BaseUrl = _app.Urls.Single().TrimEnd('/');
     }
@@ -49,6 +61,7 @@ public sealed class LoopbackHttpServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         ReleaseHalf.Set();
+        CutTruncated.Set();
         if (_app != null) await _app.DisposeAsync();
     }
 }

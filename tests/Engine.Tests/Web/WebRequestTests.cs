@@ -116,6 +116,21 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
     }
 
     [Fact]
+    public void ABodyCutShortIsAConnectionErrorNotASuccess()
+    {
+        using var request = WebRequest.Get(_server.BaseUrl + "/truncated").Send();
+        SpinUntil(() => request.DownloadedBytes == LoopbackHttpServer.TruncatedAfter);
+
+        _server.CutTruncated.Set();
+        PumpUntilDone(request);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Connection lost", request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
     public void CompletionIsObservedOnlyWhenTheMainThreadPumps()
     {
         var transport = new ScriptedWebTransport().Respond("http://game.test/a", "body");
@@ -171,6 +186,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         WebRequest.Transport = new ScriptedWebTransport();
         using var request = WebRequest.Get("http://game.test/a").Send();
         Assert.Throws<InvalidOperationException>(() => request.Send());
+        Assert.Throws<InvalidOperationException>(() => request.DownloadHandler = new BufferDownloadHandler());
     }
 
     private string Url(string source, string name, bool withByteOrderMark)

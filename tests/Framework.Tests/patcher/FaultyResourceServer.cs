@@ -15,6 +15,7 @@ internal sealed class FaultyResourceServer : IDisposable
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _log = new();
     private TaskCompletionSource _gate = Open();
+    private string _heldSuffix = "";
     private int _inFlight;
     private int _peakInFlight;
     private int _stalled;
@@ -61,8 +62,12 @@ internal sealed class FaultyResourceServer : IDisposable
 
     public void Clear(string path) => _faults.TryRemove(path, out _);
 
-    /// <summary>Holds every request (counted as in flight) until <see cref="Release"/>.</summary>
-    public void Hold() => Interlocked.Exchange(ref _gate, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+    /// <summary>Holds every request for a path ending in <paramref name="suffix"/> (counted as in flight) until <see cref="Release"/>.</summary>
+    public void Hold(string suffix = "")
+    {
+        _heldSuffix = suffix;
+        Interlocked.Exchange(ref _gate, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+    }
 
     public void Release() => Volatile.Read(ref _gate).TrySetResult();
 
@@ -83,7 +88,7 @@ internal sealed class FaultyResourceServer : IDisposable
         }
         try
         {
-            await Volatile.Read(ref _gate).Task.WaitAsync(context.RequestAborted);
+            if (path.EndsWith(_heldSuffix, StringComparison.Ordinal)) await Volatile.Read(ref _gate).Task.WaitAsync(context.RequestAborted);
             if (!TakeFault(path, out var fault))
             {
                 await next(context);

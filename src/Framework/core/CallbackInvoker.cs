@@ -1,0 +1,29 @@
+using Engine;
+
+namespace Framework.Core;
+
+/// <summary>
+/// Calls every entry of a callback list in the order appended. One entry that throws does not keep the
+/// entries after it from running; its failure is logged as the message, a line feed and the stack trace.
+/// </summary>
+internal sealed class CallbackInvoker<TDelegate> where TDelegate : Delegate
+{
+    private TDelegate? _source;
+    private Delegate[] _entries = [];
+
+    /// <summary>The entries of <paramref name="list"/>, split once per change of the list, not per call.</summary>
+    public Delegate[] Entries(TDelegate? list)
+    {
+        if (!ReferenceEquals(list, _source))
+        {
+            _source = list;
+            _entries = list?.GetInvocationList() ?? [];
+        }
+        return _entries;
+    }
+}
+
+internal static class CallbackFailure
+{
+    public static void Report(Exception e) => Log.Error(e.Message + "\n" + e.StackTrace);
+}

@@ -1,0 +1,292 @@
+using Engine;
+using Framework.Patcher;
+using Framework.ResourceMananger;
+
+namespace Framework.Tests.Patcher;
+
+/// <summary>The download stage: passes and retries, digests, parallelism, time-outs, progress and install.</summary>
+public sealed class PatchDownloadTests : IDisposable
+{
+    private readonly PatchFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>Ships 1.0.0 with one bundle and serves 1.1.0 with the given extra bundles (each "NAME" holds "content of NAME").</summary>
+    private Release ServeUpdate(params string[] bundles)
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        var remote = new Release("1.1.0").Bundle("base.ab", "base");
+        foreach (var name in bundles) remote.Bundle(name, "content of " + name);
+        _f.Serve(remote);
+        return remote;
+    }
+
+    private string[] BundleErrors() => _f.Events.Where(e => e.StartsWith("error DOWNLOAD_BUNDLE_ERROR", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void A_file_that_always_fails_gets_four_attempts_then_the_update_fails_with_staging_kept()
+    {
+        var remote = ServeUpdate("good.ab", "bad.ab");
+        _f.Server.Fail("/Android/bad.ab", 500);
+
+        _f.Check();
+
+        Assert.Equal(4, _f.Server.Requests("/Android/bad.ab"));
+        Assert.Equal(1, _f.Server.Requests("/Android/good.ab"));
+        Assert.Equal(Enumerable.Repeat("error DOWNLOAD_BUNDLE_ERROR http://server/Android/bad.ab goes on", 4), BundleErrors());
+        Assert.All(_f.Errors, e => Assert.Equal(500, Assert.IsType<WebRequsetException>(e.Error).ErrorCode));
+        Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
+        Assert.Equal(["good.ab", "manifest.json", "manifest.json_temp"], PatchFixture.Listing(_f.StagingFolder));
+        long total = remote.Size("good.ab", "bad.ab");
+        Assert.Equal((total, total), _f.Progress[^1]);
+        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+    }
+
+    [Fact]
+    public void A_file_that_fails_twice_then_succeeds_is_installed()
+    {
+        ServeUpdate("flaky.ab");
+        _f.Server.Fail("/Android/flaky.ab", 503, times: 2);
+
+        _f.Check();
+
+        Assert.Equal(3, _f.Server.Requests("/Android/flaky.ab"));
+        Assert.Equal(2, BundleErrors().Length);
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal("content of flaky.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "flaky.ab")));
+    }
+
+    [Theory]
+    [InlineData("wrong bytes")]
+    [InlineData("empty 200")]
+    public void A_file_with_the_wrong_digest_fails_and_stays_staged(string fault)
+    {
+        ServeUpdate("a.ab");
+        if (fault == "wrong bytes") _f.Server.Corrupt("/Android/a.ab");
+        else _f.Server.EmptyOk("/Android/a.ab");
+        _f.Patcher.MaxRetryTime = 0;
+
+        _f.Check();
+
+        string staged = Path.Combine(_f.StagingFolder, "a.ab");
+        Assert.Equal(["error DOWNLOAD_BUNDLE_ERROR ~/persistent/Android_temp/a.ab goes on"], BundleErrors());
+        var error = Assert.IsType<MD5CompareException>(_f.Errors.Single().Error);
+        Assert.Equal(("MD5 is not equal!", 1L), (error.Message, error.ErrorCode));
+        Assert.Equal(fault == "wrong bytes" ? 15 : 0, new FileInfo(staged).Length);
+        Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
+    }
+
+    [Fact]
+    public void A_failed_request_leaves_no_staged_file()
+    {
+        ServeUpdate("missing.ab");
+        _f.Server.Fail("/Android/missing.ab", 404);
+        _f.Patcher.MaxRetryTime = 0;
+
+        _f.Check();
+
+        Assert.Equal(["manifest.json", "manifest.json_temp"], PatchFixture.Listing(_f.StagingFolder));
+    }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    public void No_more_than_MaxDownloadingTask_requests_are_in_flight(int max, int expectedPeak)
+    {
+        var names = Enumerable.Range(1, 25).Select(i => $"f{i:00}.ab").ToArray();
+        ServeUpdate(names);
+        _f.Patcher.MaxDownloadingTask = max;
+        _f.Server.Hold(".ab");
+
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        _f.RunUntil(() => _f.Server.InFlight == expectedPeak);
+        _f.Frames(5);
+        Assert.Equal(expectedPeak, _f.Server.InFlight);
+        _f.Server.Release();
+        _f.RunUntil(() => _f.Finished);
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal(expectedPeak, _f.Server.PeakInFlight);
+        Assert.All(names, n => Assert.Equal(1, _f.Server.Requests("/Android/" + n)));
+    }
+
+    [Fact]
+    public void A_resumed_update_fetches_only_the_missing_or_wrong_files()
+    {
+        var remote = ServeUpdate("a.ab", "b.ab", "c.ab", "d.ab");
+        _f.Server.Fail("/Android/c.ab", 500);
+        _f.Patcher.MaxRetryTime = 0;
+        _f.Check();
+        Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
+        File.WriteAllText(Path.Combine(_f.StagingFolder, "b.ab"), "damaged on disk");
+
+        _f.Server.Clear("/Android/c.ab");
+        _f.Server.ResetCounts();
+        _f.Events.Clear();
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Contains($"confirm {remote.Size("b.ab", "c.ab")}", _f.Events);
+        Assert.Equal([0, 1, 1, 0], new[] { "a.ab", "b.ab", "c.ab", "d.ab" }.Select(n => _f.Server.Requests("/Android/" + n)));
+        Assert.All(["a.ab", "b.ab", "c.ab", "d.ab"], n => Assert.Equal("content of " + n, File.ReadAllText(Path.Combine(_f.LocalFolder, n))));
+    }
+
+    [Fact]
+    public void A_declined_download_keeps_staging_and_the_next_check_resumes_it_and_asks_again()
+    {
+        ServeUpdate("a.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        Assert.Equal(["state UPDATING", "confirm 15"], _f.Events[^2..]);
+        Assert.Equal(PatchState.UPDATING, _f.Patcher.State);
+        Assert.Equal(0, _f.Server.Requests("/Android/a.ab"));
+
+        _f.ConfirmAnswer = true;
+        _f.Events.Clear();
+        _f.Check();
+
+        Assert.Equal(
+        [
+            "state PRELOAD_MANIFEST", "state LOADING_MANIFEST", "state LOADED_MANIFEST", "state DOWNLOADING_MANIFEST",
+            "state DOWNLOADED_MANIFEST", "state NEED_UPDATE", "state UPDATING", "confirm 15", "state UP_TO_DATE",
+        ], _f.Events);
+    }
+
+    [Fact]
+    public void With_every_file_already_staged_the_total_is_zero_and_install_follows_at_once()
+    {
+        var remote = ServeUpdate("a.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        File.WriteAllBytes(Path.Combine(_f.StagingFolder, "a.ab"), remote.Files["a.ab"]);
+
+        _f.ConfirmAnswer = true;
+        _f.Events.Clear();
+        _f.Check();
+
+        Assert.Equal(["state UPDATING", "confirm 0", "state UP_TO_DATE"], _f.Events[^3..]);
+        Assert.Equal(0, _f.Server.Requests("/Android/a.ab"));
+        Assert.Equal("content of a.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "a.ab")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Install_replaces_the_local_manifest_removes_unlisted_files_and_progress_ends_at_the_total(bool fileProgress)
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        var old = new Release("1.0.1").Bundle("base.ab", "base").Bundle("gone.ab", "gone").Bundle("kept.ab", "kept")
+            .Code("Old.dll.bytes", "old code").Code("Game.dll.bytes", "game v1");
+        _f.Install(old, "gone.ab", "kept.ab", "PatchCode/Old.dll.bytes", "PatchCode/Game.dll.bytes");
+        var remote = new Release("1.1.0").Bundle("base.ab", "base").Bundle("kept.ab", "kept")
+            .Bundle("big/nested/new.ab", new string('n', 300_000)).Code("Game.dll.bytes", "game v2");
+        _f.Serve(remote);
+
+        _f.Check(fileProgress);
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal(remote.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.False(Directory.Exists(_f.StagingFolder));
+        Assert.Equal(
+            ["PatchCode", "PatchCode/Game.dll.bytes", "big", "big/nested", "big/nested/new.ab", "kept.ab", "manifest.json"],
+            PatchFixture.Listing(_f.LocalFolder));
+        Assert.Equal("game v2", File.ReadAllText(Path.Combine(_f.LocalFolder, "PatchCode/Game.dll.bytes")));
+        long total = remote.Size("big/nested/new.ab", "PatchCode/Game.dll.bytes");
+        Assert.Equal((total, total), _f.Progress[^1]);
+        Assert.All(_f.Progress, p => Assert.InRange(p.Now, 0, total));
+        Assert.Equal(PatchFixture.Listing(_f.LocalFolder).Length, Directory.GetFileSystemEntries(_f.LocalFolder, "*", SearchOption.AllDirectories).Length);
+    }
+
+    [Fact]
+    public void A_stalled_download_fails_after_the_inactivity_time_out_and_is_retried()
+    {
+        ServeUpdate("slow.ab");
+        _f.Server.Stall("/Android/slow.ab", times: 1);
+
+        // Progress shows when the first half has arrived: the inactivity clock counts from there.
+        _f.Patcher.StartCheck(_f.Server.BaseAddress, fileProgress: true);
+        _f.RunUntil(() => _f.Progress.Count > 0 && _f.Progress[^1].Now > 0);
+        _f.Clock.Advance(TimeSpan.FromSeconds(29));
+        _f.Frames(5);
+        Assert.Empty(BundleErrors());
+
+        _f.Clock.Advance(TimeSpan.FromSeconds(2));
+        _f.RunUntil(() => _f.Finished);
+
+        Assert.Equal(["error DOWNLOAD_BUNDLE_ERROR http://server/Android/slow.ab goes on"], BundleErrors());
+        Assert.Equal(WebRequest.TimeoutError, _f.Errors.Single().Error.Message);
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal(2, _f.Server.Requests("/Android/slow.ab"));
+    }
+
+    [Fact]
+    public void The_inactivity_time_out_is_a_setting()
+    {
+        ServeUpdate("slow.ab");
+        _f.Server.Stall("/Android/slow.ab", times: 1);
+        _f.Patcher.InactivityTimeout = 5;
+
+        _f.Patcher.StartCheck(_f.Server.BaseAddress, fileProgress: true);
+        _f.RunUntil(() => _f.Progress.Count > 0 && _f.Progress[^1].Now > 0);
+        _f.Clock.Advance(TimeSpan.FromSeconds(6));
+        _f.RunUntil(() => _f.Finished);
+
+        Assert.Single(BundleErrors());
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+    }
+
+    [Fact]
+    public void A_file_failing_in_the_last_pass_leaves_no_partial_bytes_counted()
+    {
+        var remote = ServeUpdate("half.ab", "whole.ab");
+        // Large enough that half of it is reported before the stall.
+        remote.Bundle("large.ab", new string('x', 400_000));
+        _f.Serve(remote);
+        _f.Server.Stall("/Android/large.ab");
+        _f.Patcher.MaxRetryTime = 0;
+
+        _f.Patcher.StartCheck(_f.Server.BaseAddress, fileProgress: true);
+        _f.RunUntil(() => _f.Server.Stalled == 1);
+        long total = remote.Size("half.ab", "whole.ab", "large.ab");
+        _f.RunUntil(() => _f.Progress.Count > 0 && _f.Progress[^1].Now >= total - 200_000);
+        _f.Clock.Advance(TimeSpan.FromSeconds(31));
+        _f.RunUntil(() => _f.Finished);
+
+        Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
+        Assert.Equal((total, total), _f.Progress[^1]);
+        Assert.All(_f.Progress, p => Assert.InRange(p.Now, 0, total));
+    }
+
+    [Fact]
+    public void A_failing_install_stops_with_the_lock_released_and_staging_kept_for_the_next_check()
+    {
+        ServeUpdate("a.ab", "blocked.ab");
+        Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "blocked.ab"));
+        bool restarted = false;
+        _f.Patcher.OnError += (_, _, _, stopped) =>
+        {
+            if (!stopped || restarted) return;
+            restarted = true;
+            _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        };
+
+        _f.Check();
+
+        Assert.Contains("error FAIL_TO_UPDATE ~/persistent/Android/blocked.ab stopped", _f.Events);
+        Assert.DoesNotContain("state FAIL_TO_UPDATE", _f.Events);
+        Assert.True(restarted);
+        _f.Finished = false;
+        _f.RunUntil(() => _f.Finished);
+        Assert.Equal(2, _f.Events.Count(e => e == "error FAIL_TO_UPDATE ~/persistent/Android/blocked.ab stopped"));
+        Assert.Equal(["a.ab", "blocked.ab", "manifest.json", "manifest.json_temp"], PatchFixture.Listing(_f.StagingFolder));
+        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+
+        Directory.Delete(Path.Combine(_f.LocalFolder, "blocked.ab"));
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal(1, _f.Server.Requests("/Android/blocked.ab"));
+        Assert.Equal("content of blocked.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "blocked.ab")));
+    }
+}
