@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void Run()
     {
+        if (_windowOpen) throw new InvalidOperationException("The window runs once per host.");
         OpenWindow();
         var events = new WindowEvents();
         while (!Runtime.HasQuit)
