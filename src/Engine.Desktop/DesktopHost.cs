@@ -18,7 +18,7 @@ public sealed class DesktopHost : IDisposable
     private const int DefaultFrameRate = 60;
 
     private static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    private static readonly Color Letterbox = new(0, 0, 0, 255);
+    private static readonly Color BarColor = new(0, 0, 0, 255);
     private static readonly Color ClearColor = new(24, 26, 32, 255);
 
     private readonly DesktopOptions _options;
@@ -26,8 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Dictionary<Picture, UploadedPicture> _pictures = [];
     private readonly MergedFont _font;
     private RenderTexture2D _target;
-    private Rectangle _viewport;
-    private float _scale = 1;
+    private Letterbox _letterbox;
     private bool _windowOpen;
 
     public DesktopHost(DesktopOptions options)
@@ -47,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void Run()
     {
+        if (_windowOpen) throw new InvalidOperationException("The window runs once per host.");
         OpenWindow();
         var events = new WindowEvents();
         while (!Runtime.HasQuit)
@@ -95,20 +95,14 @@ public sealed class DesktopHost : IDisposable
         UpdateViewport();
     }
 
-    private void UpdateViewport()
-    {
-        float windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
-        _scale = MathF.Min(windowWidth / Screen.Width, windowHeight / Screen.Height);
-        float width = Screen.Width * _scale, height = Screen.Height * _scale;
-        _viewport = new Rectangle((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
-    }
+    private void UpdateViewport() =>
+        _letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.Width, Screen.Height);
 
     private void ReadInput()
     {
         UpdateViewport();
         Input.BeginFrame();
-        var mouse = Raylib.GetMousePosition();
-        Input.SetMousePosition((mouse - new Vector2(_viewport.X, _viewport.Y)) / _scale);
+        Input.SetMousePosition(_letterbox.ToScreen(Raylib.GetMousePosition()));
         Input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
         Input.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
         Input.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
@@ -140,9 +134,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(Letterbox);
+            Raylib.ClearBackground(BarColor);
             var source = new Rectangle(0, 0, Screen.Width, -Screen.Height); // render targets are stored upside down
-            Raylib.DrawTexturePro(_target.Texture, source, _viewport, Vector2.Zero, 0, Color.White);
+            var viewport = new Rectangle(_letterbox.Origin, _letterbox.Size);
+            Raylib.DrawTexturePro(_target.Texture, source, viewport, Vector2.Zero, 0, Color.White);
         }
         finally
         {

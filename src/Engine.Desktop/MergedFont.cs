@@ -25,6 +25,8 @@ internal sealed unsafe class MergedFont : IDisposable
 
     private readonly byte[] _latinData;
     private readonly byte[] _cjkData;
+    private readonly int _cjkSize;
+    private readonly int _cjkBaselineShift;
     private readonly HashSet<int> _codePoints = [];
     private bool _stale = true;
     private bool _loaded;
@@ -33,6 +35,13 @@ internal sealed unsafe class MergedFont : IDisposable
     {
         _latinData = ReadFont(latinPath, "fonts-dejavu-core");
         _cjkData = ReadFont(cjkPath, "fonts-droid-fallback");
+        // Glyphs are rasterised to a pixel height that spans a font's ascent and descent, and the two fonts
+        // divide their em differently: the fallback font is rasterised larger so both have one em size,
+        // and its glyphs move up to sit on the Latin baseline.
+        var latinMetrics = FontMetrics.Read(_latinData);
+        var cjkMetrics = FontMetrics.Read(_cjkData);
+        _cjkSize = (int)MathF.Round(BaseSize * latinMetrics.EmShare / cjkMetrics.EmShare);
+        _cjkBaselineShift = (int)MathF.Round(cjkMetrics.AscentShare * _cjkSize - latinMetrics.AscentShare * BaseSize);
         for (int c = 32; c < 127; c++) _codePoints.Add(c);
     }
 
@@ -64,11 +73,12 @@ internal sealed unsafe class MergedFont : IDisposable
 
         // Raylib frees a font's glyph array with its own allocator, so the merged array comes from it too.
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(all.Length * sizeof(GlyphInfo)));
-        int count = LoadGlyphs(_latinData, latin, glyphs);
-        count += LoadGlyphs(_cjkData, cjk, glyphs + count);
+        int count = LoadGlyphs(_latinData, latin, glyphs, BaseSize, 0);
+        count += LoadGlyphs(_cjkData, cjk, glyphs + count, _cjkSize, _cjkBaselineShift);
 
         Rectangle* recs = null;
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, 0);
+        // Rows of the atlas are as high as the larger rasterising size, so no glyph spills into the next.
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, Math.Max(BaseSize, _cjkSize), Padding, 0);
         var font = new Font
         {
             BaseSize = BaseSize,
@@ -94,16 +104,17 @@ internal sealed unsafe class MergedFont : IDisposable
         _loaded = false;
     }
 
-    private static int LoadGlyphs(byte[] fontData, int[] codePoints, GlyphInfo* destination)
+    private static int LoadGlyphs(byte[] fontData, int[] codePoints, GlyphInfo* destination, int size, int baselineShift)
     {
         if (codePoints.Length == 0) return 0;
         GlyphInfo* loaded;
         fixed (byte* data = fontData)
         fixed (int* points = codePoints)
         {
-            loaded = Raylib.LoadFontData(data, fontData.Length, BaseSize, points, codePoints.Length, FontType.Default);
+            loaded = Raylib.LoadFontData(data, fontData.Length, size, points, codePoints.Length, FontType.Default);
         }
         if (loaded == null) throw new InvalidDataException("The font data could not be read.");
+        for (int i = 0; i < codePoints.Length; i++) loaded[i].OffsetY -= baselineShift;
         // The glyph images now belong to the merged array; only the loader's own array is freed.
         long bytes = (long)codePoints.Length * sizeof(GlyphInfo);
         Buffer.MemoryCopy(loaded, destination, bytes, bytes);

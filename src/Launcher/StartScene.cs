@@ -73,7 +73,7 @@ public static class StartScene
     private static byte[] LogoImage()
     {
         var pixels = new byte[LogoPixels * LogoPixels * 4];
-        float centre = (LogoPixels - 1) / 2f, radius = LogoPixels / 2f;
+        float centre = (LogoPixels - 1) / 2f, radius = LogoPixels / 2f - 1;
         for (int y = 0; y < LogoPixels; y++)
         {
             for (int x = 0; x < LogoPixels; x++)

@@ -49,7 +49,8 @@ public sealed class LauncherWindowTests(WindowFixture window) : IDisposable
         }
     }
 
-    // The cells of the visible glyphs, from the advance of each prefix of the text.
+    // The cells of the letters and digits (punctuation has too little ink to judge), from the advance of
+    // each prefix of the text.
     private static List<(Rune Glyph, int Left, int Width)> GlyphCells(string text, float size)
     {
         using var font = new MergedFont();
@@ -62,7 +63,7 @@ public sealed class LauncherWindowTests(WindowFixture window) : IDisposable
             float left = prefix.Length == 0 ? 0 : Raylib.MeasureTextEx(font.Font, prefix.ToString(), size, 0).X;
             prefix.Append(rune.ToString());
             float right = Raylib.MeasureTextEx(font.Font, prefix.ToString(), size, 0).X;
-            if (rune.Value != ' ') cells.Add((rune, (int)MathF.Ceiling(left), (int)(right - MathF.Ceiling(left))));
+            if (Rune.IsLetterOrDigit(rune)) cells.Add((rune, (int)MathF.Ceiling(left), (int)(right - MathF.Ceiling(left))));
         }
         return cells;
     }

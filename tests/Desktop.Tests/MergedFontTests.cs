@@ -46,6 +46,30 @@ public sealed class MergedFontTests(WindowFixture window)
         }
     }
 
+    [Fact]
+    public void ChineseGlyphsShareTheLatinEmAndBaseline()
+    {
+        using var font = new MergedFont();
+        font.Require("M正H更");
+        font.Refresh();
+
+        var latin = InkRows(Render(font, "M"));
+        var chinese = InkRows(Render(font, "正"));
+
+        // A Chinese character stands at least as tall as a Latin capital, and its em box reaches a little
+        // below the Latin baseline.
+        Assert.True(chinese.Bottom - chinese.Top >= latin.Bottom - latin.Top, $"正 {chinese} is smaller than M {latin}");
+        Assert.InRange(chinese.Bottom - latin.Bottom, 0, 6);
+    }
+
+    // The first and last rows with ink, counted from the top of the drawn line.
+    private static (int Top, int Bottom) InkRows(bool[] mask)
+    {
+        var rows = Enumerable.Range(0, Size).Where(r => Enumerable.Range(0, Size).Any(c => mask[r * Size + c])).ToList();
+        // The mask was read from a render target, which stores its rows bottom up.
+        return (Size - 1 - rows[^1], Size - 1 - rows[0]);
+    }
+
     // Draws the text in white on black at the atlas's own size and marks its pixels.
     private static bool[] Render(MergedFont font, string text)
     {

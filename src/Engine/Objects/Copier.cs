@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// Copies engine objects. Object data is every public instance field and every field marked
-/// <see cref="SerializedAttribute"/> (delegates are not data). Lists, arrays and dictionaries are cloned,
+/// <see cref="SerializedAttribute"/> (delegates are not data). Lists, arrays and other collections are cloned,
 /// plain data objects are copied field by field, references to objects inside the copied tree point to their
 /// copies and references outside it are kept. Everything else (private unmarked fields) starts fresh.
 /// </summary>
@@ -122,10 +122,25 @@ internal static class Copier
                 foreach (DictionaryEntry entry in dictionary) dictionaryCopy[entry.Key] = CopyValue(entry.Value, map);
                 return dictionaryCopy;
         }
+        if (value is IEnumerable items && CollectionAdd(type) is { } add && Construct(type) is { } collection)
+        {
+            map[value] = collection;
+            foreach (var item in items) add.Invoke(collection, [CopyValue(item, map)]);
+            return collection;
+        }
         if (value is Delegate || Construct(type) is not { } plain) return value; // not data: shared
         map[value] = plain;
         CopyFields(value, plain, map);
         return plain;
+    }
+
+    /// <summary>The Add of a generic collection that is neither a list nor a dictionary (sets, linked lists).</summary>
+    private static MethodInfo? CollectionAdd(Type type)
+    {
+        foreach (var face in type.GetInterfaces())
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(ICollection<>))
+                return face.GetMethod(nameof(ICollection<int>.Add));
+        return null;
     }
 
     private static object? Construct(Type type)

@@ -256,11 +256,12 @@ public sealed class SceneObject : EngineObject
         bool now = ComputeActive();
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        // A callback may add components or change activity again; each step re-checks the live state.
-        for (int i = 0; i < _components.Count; i++)
+        // Walk a snapshot: a callback may remove components, and one it adds activates itself in
+        // AddComponent. Each step re-checks the live state, since a callback may change activity again.
+        foreach (var component in _components.ToArray())
         {
-            if (now) Lifecycle.Activate(_components[i]);
-            else Lifecycle.Deactivate(_components[i]);
+            if (now) Lifecycle.Activate(component);
+            else Lifecycle.Deactivate(component);
         }
         foreach (var child in _children.ToArray()) child.RefreshActive();
     }
@@ -286,7 +287,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!_activeInHierarchy) return;
         _activeInHierarchy = false;
-        for (int i = 0; i < _components.Count; i++) Lifecycle.Deactivate(_components[i]);
+        foreach (var component in _components.ToArray()) Lifecycle.Deactivate(component);
         foreach (var child in _children.ToArray()) child.RefreshActiveAfterDying();
     }
 

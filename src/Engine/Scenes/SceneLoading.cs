@@ -51,8 +51,9 @@ public static partial class Scenes
         {
             roots = new SceneTree.Builder(ReadSource(path)).Build();
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException)
+        catch (Exception e)
         {
+            // Reading and building touch no scene yet: a bad source (file, format, type, constructor) changes nothing.
             Log.Error($"Scene \"{path}\" cannot be loaded: {e.Message}");
             return default;
         }

@@ -55,10 +55,19 @@ public sealed class SceneTree
 
         public SceneObject[] Build()
         {
-            var roots = new SceneObject[_tree.Objects.Count];
-            for (int i = 0; i < roots.Length; i++) roots[i] = Create(_tree.Objects[i], null);
-            foreach (var (node, component) in _components) Fill(node, component);
-            return roots;
+            var roots = new List<SceneObject>(_tree.Objects.Count);
+            try
+            {
+                foreach (var node in _tree.Objects) roots.Add(Create(node, null));
+                foreach (var (node, component) in _components) Fill(node, component);
+                return [.. roots];
+            }
+            catch
+            {
+                // Nothing of a refused tree stays behind (its components never woke: no callbacks run).
+                foreach (var obj in _objects.Values) if (obj.Parent is null) obj.DestroyNow();
+                throw;
+            }
         }
 
         private void Index(SceneNode node)

@@ -133,7 +133,7 @@ public partial class WebRequest : AsyncOp, IDisposable
     /// <summary>Called in <see cref="Send"/> before the transfer starts.</summary>
     partial void OnTransferStarting(CancellationTokenSource transfer);
 
-    /// <summary>Called on the transfer's thread after each piece of the body has been handed on.</summary>
+    /// <summary>Called on the transfer's thread after each chunk of the body has been handed on.</summary>
     partial void OnDataReceived(int count);
 
     /// <summary>Ends the transfer with <see cref="TimeoutError"/>.</summary>

@@ -9,6 +9,7 @@ public sealed class Holder : Component
     public Holder? Partner;
     public SceneObject? Outside;
     public Payload Data = new();
+    public HashSet<string> Tags = ["t"];
     [Serialized] private string _kept = "";
     private string _secret = "fresh";
     public int IdsAtWake = -1;
@@ -59,6 +60,8 @@ public class CopyTests : EngineTest
         Assert.NotSame(a.Numbers, ca.Numbers);
         Assert.NotSame(a.Data, ca.Data);
         Assert.Equal("x", ca.Data.Label);
+        Assert.Equal(["t"], ca.Tags);
+        Assert.NotSame(a.Tags, ca.Tags);
         Assert.Same(cb, ca.Partner);      // inside the copied tree: points to the copy
         Assert.Same(outside, ca.Outside); // outside it: shared
         Assert.Equal("kept", ca.Kept);

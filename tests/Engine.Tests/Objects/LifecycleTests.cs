@@ -150,6 +150,18 @@ public class LifecycleTests : EngineTest
         Assert.True(App.QuitRequested);
     }
 
+    [Fact]
+    public void ComponentDestroyingItselfOnActivationDoesNotSkipTheNext()
+    {
+        var obj = new SceneObject("a");
+        obj.SetActive(false);
+        obj.AddComponent<Recorder>().WhenWoken = r => EngineObject.DestroyImmediate(r);
+        obj.AddComponent<Recorder>();
+        obj.AddComponent<Recorder>();
+        obj.SetActive(true);
+        Assert.Equal(["a:Wake", "a:Destroyed", "a:Wake", "a:Enable", "a:Wake", "a:Enable"], Recorder.Take());
+    }
+
     private sealed class Counter : Component
     {
         public int Updates;

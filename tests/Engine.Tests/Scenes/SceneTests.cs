@@ -92,6 +92,18 @@ public class SceneTests : EngineTest
         {
             Objects = [new SceneNode { Name = "x", Components = [new ComponentNode { Type = "No.Such.Type" }] }],
         });
+        Scenes.RegisterSource("Scenes/BadField.scene", () => new SceneTree
+        {
+            Objects =
+            [
+                new SceneNode { Name = "fine" },
+                new SceneNode { Name = "y", Components = [new ComponentNode { Type = typeof(Linked).FullName!,
+                    Fields = new() { ["Target"] = System.Text.Json.JsonDocument.Parse("{ \"ref\": 99 }").RootElement } }] },
+            ],
+        });
+        int objects = Runtime.Objects().Count;
+        Assert.False(Scenes.Load("Scenes/BadField.scene").IsValid);
+        Assert.Equal(objects, Runtime.Objects().Count); // nothing of the refused tree stays behind
         Assert.False(Scenes.Load("Scenes/Bad.scene").IsValid);
         Assert.False(Scenes.Load("Scenes/Missing.scene").IsValid);
         Assert.Null(Scenes.LoadAsync("Scenes/Missing.scene"));

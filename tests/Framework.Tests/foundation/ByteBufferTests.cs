@@ -294,4 +294,38 @@ public class ByteBufferTests
         attached.CloneFrom(source);
         Assert.Equal(0x11223344, attached.ReadInt32());
     }
+
+    // A growth policy of its own: doubles instead of stepping.
+    private sealed class DoublingBuffer() : ByteBuffer(4, Endianness.Little)
+    {
+        public int Calls;
+
+        public override void EnsureCapacity(int required)
+        {
+            Calls++;
+            if (array.Length - tail < required)
+            {
+                Array.Resize(ref array, Math.Max(array.Length * 2, tail + required));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_derived_growth_policy_is_consulted_whenever_a_write_lacks_room()
+    {
+        var buffer = new DoublingBuffer();
+        for (int i = 0; i < 10; i++)
+        {
+            buffer.Write(i);
+        }
+        buffer.Write("abc");
+
+        Assert.Equal(64, buffer.array.Length); // 4, 8, 16, 32, 64 for 40 bytes of ints
+        Assert.True(buffer.Calls >= 3);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Equal(i, buffer.ReadInt32());
+        }
+        Assert.Equal("abc", buffer.ReadString());
+    }
 }

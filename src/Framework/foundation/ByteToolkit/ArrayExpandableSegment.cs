@@ -59,7 +59,10 @@ public class ArrayExpandableSegment<T>
         get => tail - head;
     }
 
-    /// <summary>Makes room for <paramref name="required"/> more elements after <see cref="tail"/>.</summary>
+    /// <summary>
+    /// Makes room for <paramref name="required"/> more elements after <see cref="tail"/>. The typed writes of
+    /// <see cref="ByteBuffer"/> call it when the room after tail is short, so an override sets the growth policy.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public virtual void EnsureCapacity(int required)
     {
@@ -80,19 +83,23 @@ public class ArrayExpandableSegment<T>
     /// after it, without moving <see cref="head"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int CheckReadableLength(int length)
+    public int CheckReadableLength(int length) => CheckReadableLength(head, length);
+
+    /// <summary>The same check for a read that starts at <paramref name="start"/> instead of at head.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected int CheckReadableLength(int start, int length)
     {
         if (length <= 0)
         {
             ThrowNonPositiveLength();
         }
-        // Compared against the live count rather than as head + length > tail, which wraps for a length
+        // Compared against the live count rather than as start + length > tail, which wraps for a length
         // near int.MaxValue taken from the wire and would let the read run past tail.
-        if (length > tail - head)
+        if (length > tail - start)
         {
             ThrowNotEnoughData();
         }
-        return head + length;
+        return start + length;
     }
 
     public void CloneFrom(ArrayExpandableSegment<T> source)

@@ -56,22 +56,30 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
         BytePrimitives.IsValidEndianness(endianness) ? endianness : _defaultEndianness;
 
     // ---- writes: append at tail, return the number of bytes written ----
+    //
+    // Each write tests the room itself and stores straight into the array; only when room is short (or no
+    // array is attached) does it go to its out-of-line twin, which calls the virtual EnsureCapacity (where a
+    // bad step fails) and then stores. Keeping the two apart lets the JIT drop the store's own bounds test.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool HasRoom(byte[] a, int t, int size) =>
+        a is not null && (ulong)(uint)t + (uint)size <= (uint)a.Length;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Write(byte v)
     {
-        EnsureCapacity(BytePrimitives.BYTE_SIZE);
-        tail += BytePrimitives.GetBytes(array, tail, v);
+        byte[] a = array;
+        int t = tail;
+        if (!HasRoom(a, t, BytePrimitives.BYTE_SIZE))
+        {
+            return WriteGrowing(v);
+        }
+        tail = t + BytePrimitives.GetBytes(a, t, v);
         return BytePrimitives.BYTE_SIZE;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Write(bool v)
-    {
-        EnsureCapacity(BytePrimitives.BYTE_SIZE);
-        tail += BytePrimitives.GetBytes(array, tail, v);
-        return BytePrimitives.BYTE_SIZE;
-    }
+    public int Write(bool v) => Write(v ? (byte)1 : (byte)0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Write(char v, Endianness endianness = 0) => Write((short)v, endianness);
@@ -79,8 +87,13 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Write(short v, Endianness endianness = 0)
     {
-        EnsureCapacity(BytePrimitives.SHORT_SIZE);
-        tail += BytePrimitives.GetBytes(array, tail, v, GetValidEndianness(endianness));
+        byte[] a = array;
+        int t = tail;
+        if (!HasRoom(a, t, BytePrimitives.SHORT_SIZE))
+        {
+            return WriteGrowing(v, endianness);
+        }
+        tail = t + BytePrimitives.GetBytes(a, t, v, GetValidEndianness(endianness));
         return BytePrimitives.SHORT_SIZE;
     }
 
@@ -90,8 +103,13 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Write(int v, Endianness endianness = 0)
     {
-        EnsureCapacity(BytePrimitives.INT_SIZE);
-        tail += BytePrimitives.GetBytes(array, tail, v, GetValidEndianness(endianness));
+        byte[] a = array;
+        int t = tail;
+        if (!HasRoom(a, t, BytePrimitives.INT_SIZE))
+        {
+            return WriteGrowing(v, endianness);
+        }
+        tail = t + BytePrimitives.GetBytes(a, t, v, GetValidEndianness(endianness));
         return BytePrimitives.INT_SIZE;
     }
 
@@ -100,6 +118,43 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Write(long v, Endianness endianness = 0)
+    {
+        byte[] a = array;
+        int t = tail;
+        if (!HasRoom(a, t, BytePrimitives.LONG_SIZE))
+        {
+            return WriteGrowing(v, endianness);
+        }
+        tail = t + BytePrimitives.GetBytes(a, t, v, GetValidEndianness(endianness));
+        return BytePrimitives.LONG_SIZE;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WriteGrowing(byte v)
+    {
+        EnsureCapacity(BytePrimitives.BYTE_SIZE);
+        tail += BytePrimitives.GetBytes(array, tail, v);
+        return BytePrimitives.BYTE_SIZE;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WriteGrowing(short v, Endianness endianness)
+    {
+        EnsureCapacity(BytePrimitives.SHORT_SIZE);
+        tail += BytePrimitives.GetBytes(array, tail, v, GetValidEndianness(endianness));
+        return BytePrimitives.SHORT_SIZE;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WriteGrowing(int v, Endianness endianness)
+    {
+        EnsureCapacity(BytePrimitives.INT_SIZE);
+        tail += BytePrimitives.GetBytes(array, tail, v, GetValidEndianness(endianness));
+        return BytePrimitives.INT_SIZE;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WriteGrowing(long v, Endianness endianness)
     {
         EnsureCapacity(BytePrimitives.LONG_SIZE);
         tail += BytePrimitives.GetBytes(array, tail, v, GetValidEndianness(endianness));
@@ -141,9 +196,13 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
         {
             throw new ArgumentOutOfRangeException(nameof(offset), offset, "The text and offset do not fit in a buffer.");
         }
-        EnsureCapacity((int)required);
+        if (!HasRoom(array, tail, (int)required))
+        {
+            EnsureCapacity((int)required);
+        }
         int start = tail + offset;
-        int n = (encoding ?? Encoding.UTF8).GetBytes(v, array.AsSpan(start));
+        Span<byte> room = array.AsSpan(start);
+        int n = encoding is null ? Encoding.UTF8.GetBytes(v, room) : encoding.GetBytes(v, room);
         tail = start + n;
         return n;
     }
@@ -214,22 +273,22 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
     public double ReadDouble(Endianness endianness = 0) => BitConverter.Int64BitsToDouble(ReadInt64(endianness));
 
     /// <summary>
-    /// Reads the string form. A count that the live bytes cannot satisfy (negative, or more than is there)
-    /// fails without consuming the count, so the caller's data stays as it was.
+    /// Reads the string form. The count stays unread until the text is decoded, so a count that the live
+    /// bytes cannot satisfy (negative, or more than is there) fails and leaves the buffer as it was.
     /// </summary>
     public string ReadString(Endianness endianness = 0, Encoding? encoding = null)
     {
-        int start = head;
-        int len = ReadInt32(GetValidEndianness(endianness));
-        try
+        int textStart = CheckReadableLength(BytePrimitives.INT_SIZE);
+        int len = BytePrimitives.ToInt32(array, head, GetValidEndianness(endianness));
+        if (len == 0)
         {
-            return ReadString(len, encoding);
+            head = textStart;
+            return string.Empty;
         }
-        catch
-        {
-            head = start;
-            throw;
-        }
+        int next = CheckReadableLength(textStart, len);
+        string v = Decode(textStart, len, encoding);
+        head = next;
+        return v;
     }
 
     /// <summary>Decodes <paramref name="len"/> bytes at head; malformed sequences become U+FFFD.</summary>
@@ -240,8 +299,15 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
             return string.Empty;
         }
         int next = CheckReadableLength(len);
-        string v = (encoding ?? Encoding.UTF8).GetString(array, head, len);
+        string v = Decode(head, len, encoding);
         head = next;
         return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private string Decode(int start, int len, Encoding? encoding)
+    {
+        ReadOnlySpan<byte> text = new(array, start, len);
+        return encoding is null ? Encoding.UTF8.GetString(text) : encoding.GetString(text);
     }
 }
