@@ -68,7 +68,6 @@ public partial class WebRequest
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             _partWritten = true;
             _file = new FileStream(_partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan);
-            if (contentLength > 0) _file.SetLength(contentLength.Value);
             _hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         }
 
@@ -84,7 +83,6 @@ public partial class WebRequest
         protected internal override void End()
         {
             if (_file == null) return;
-            _file.SetLength(_file.Position);
             _file.Dispose();
             _file = null;
             MD5 = Convert.ToHexStringLower(_hash!.GetHashAndReset());
