@@ -296,4 +296,45 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(1, _f.Server.Requests("/Android/blocked.ab"));
         Assert.Equal("content of blocked.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "blocked.ab")));
     }
+
+    [Fact]
+    public void Resuming_a_newer_staged_update_keeps_the_files_its_manifest_lists()
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        _f.Install(new Release("1.0.1").Bundle("base.ab", "base").Bundle("kept.ab", "kept").Bundle("gone.ab", "gone"), "kept.ab", "gone.ab");
+        // Staged against 1.2.0, while the server has since gone back to 1.1.0.
+        var staged = new Release("1.2.0").Bundle("base.ab", "base").Bundle("kept.ab", "kept").Bundle("new.ab", "content of new.ab");
+        var diff = new Release("1.2.0").Bundle("new.ab", "content of new.ab");
+        Directory.CreateDirectory(_f.StagingFolder);
+        File.WriteAllText(Path.Combine(_f.StagingFolder, "manifest.json"), staged.Manifest.ToJson());
+        File.WriteAllText(_f.StagedDiffPath, diff.Manifest.ToJson());
+        var remote = new Release("1.1.0").Bundle("base.ab", "base").Bundle("new.ab", "content of new.ab");
+        _f.Serve(remote);
+
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal(staged.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal(["kept.ab", "manifest.json", "new.ab"], PatchFixture.Listing(_f.LocalFolder));
+    }
+
+    [Fact]
+    public void A_file_system_failure_during_the_check_stops_it_with_the_lock_released()
+    {
+        ServeUpdate("a.ab");
+        // A file where the staging folder must go.
+        Directory.CreateDirectory(_f.LocalFolder);
+        File.WriteAllText(_f.StagingFolder, "in the way");
+        int reports = 0;
+        _f.Patcher.OnError += (_, _, _, stopped) =>
+        {
+            if (stopped && reports++ == 0) _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        };
+
+        _f.Check();
+        _f.RunUntil(() => reports == 2);
+
+        Assert.Equal(2, _f.Events.Count(e => e == "error NEED_UPDATE StartLoadManifest stopped"));
+        Assert.IsAssignableFrom<IOException>(_f.Errors[0].Error);
+    }
 }
