@@ -33,6 +33,7 @@ internal sealed class FaultyResourceServer : IDisposable
 
     public int PeakInFlight => Volatile.Read(ref _peakInFlight);
 
+    /// <summary>Requests received and not yet answered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>Requests now hanging in a stall.</summary>
@@ -86,6 +87,18 @@ internal sealed class FaultyResourceServer : IDisposable
         {
             if (Interlocked.CompareExchange(ref _peakInFlight, now, peak) == peak) break;
         }
+        // A request is in flight until its answer starts: the client cannot have seen the answer (and sent
+        // its next request) before that, so the count never runs ahead of the client's own.
+        int left = 0;
+        void Leave()
+        {
+            if (Interlocked.Exchange(ref left, 1) == 0) Interlocked.Decrement(ref _inFlight);
+        }
+        context.Response.OnStarting(() =>
+        {
+            Leave();
+            return Task.CompletedTask;
+        });
         try
         {
             if (path.EndsWith(_heldSuffix, StringComparison.Ordinal)) await Volatile.Read(ref _gate).Task.WaitAsync(context.RequestAborted);
@@ -101,7 +114,7 @@ internal sealed class FaultyResourceServer : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _inFlight);
+            Leave();
         }
     }
 

@@ -36,6 +36,8 @@ public sealed class ResourceServerTests : IDisposable
         using var missing = await http.GetAsync("Android/none.ab");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
 
+        // A line is written once its answer is out, which may be just after the client has it.
+        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count == 3; }, TimeSpan.FromSeconds(10)));
         lock (lines)
         {
             Assert.Equal(
