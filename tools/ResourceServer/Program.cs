@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace ResourceServer;
 
 /// <summary>
@@ -16,12 +18,13 @@ public static class Program
         }
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
             stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         await using var server = await LocalResourceServer.StartAsync(root, port);
         Console.WriteLine($"Serving {server.Root} at {server.BaseAddress}");

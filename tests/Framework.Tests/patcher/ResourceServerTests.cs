@@ -87,10 +87,16 @@ public sealed class ResourceServerTests : IDisposable
             Assert.NotEqual(0, port);
             using var http = new HttpClient();
             Assert.Equal([1, 2, 3, 0, 255], await http.GetByteArrayAsync($"http://127.0.0.1:{port}/Android/PatchCode/Game.dll.bytes"));
+
+            using var terminate = Process.Start("kill", ["-TERM", process.Id.ToString()]);
+            await terminate.WaitForExitAsync();
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            await process.WaitForExitAsync(patience.Token);
+            Assert.Equal(0, process.ExitCode);
         }
         finally
         {
-            process.Kill();
+            if (!process.HasExited) process.Kill();
             await process.WaitForExitAsync();
         }
     }
