@@ -78,9 +78,9 @@ public class DataPoolTests
         });
 
         Assert.Equal(0, clashes);
-        // At most Threads * 4 records were ever held at once, so no more were made, and all are free again.
+        // Every record is free again: a fresh round of gets hands each one out once. (How many records were
+        // made is not bounded here: a get may miss a release that is still being queued, and make a new one.)
         var all = Enumerable.Range(0, Threads * 4).Select(_ => pool.Get()).ToList();
-        Assert.All(all, d => Assert.InRange(d.index, 0, Threads * 4 - 1));
         Assert.Equal(all.Count, all.Select(d => d.index).Distinct().Count());
     }
 }
