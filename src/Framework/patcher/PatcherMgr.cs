@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using Engine;
 using Framework.ResourceMananger;
 using Framework.Utilities;
@@ -283,7 +284,10 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
         }
     }
 
-    /// <summary>Takes up the diff of an interrupted run; a staging folder without a usable one is deleted.</summary>
+    /// <summary>
+    /// Takes up the diff of an interrupted run; a staging folder without a usable one, or without the staged
+    /// manifest that its install needs, is deleted (resumed, it would stop every later check at install).
+    /// </summary>
     private void LoadTempManifest()
     {
         _tempManifest = null;
@@ -294,15 +298,23 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
             PatchPaths.DeleteFolder(_tempFolder);
             return;
         }
+        string current = _tempManifestPath;
         try
         {
             var diff = ParseManifest(File.ReadAllText(_tempManifestPath));
             CheckDiffPaths(diff);
+            current = Path.Combine(_tempFolder, _manifestName);
+            if (!File.Exists(current))
+            {
+                PatchPaths.DeleteFolder(_tempFolder);
+                return;
+            }
+            ParseManifest(File.ReadAllText(current));
             _tempManifest = diff;
         }
         catch (Exception e)
         {
-            OnError?.Invoke(PatchState.PARSE_MANIFEST_ERROR, e, _tempManifestPath, false);
+            OnError?.Invoke(PatchState.PARSE_MANIFEST_ERROR, e, current, false);
             PatchPaths.DeleteFolder(_tempFolder);
         }
     }
@@ -401,13 +413,20 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     private static string GetCodeDllPath(string dllName) => "PatchCode/" + dllName;
 
     /// <summary>
-    /// Reads a manifest text. One that is empty, the JSON null or without a version cannot be compared and
-    /// is refused like one that does not parse.
+    /// Reads a manifest text. One that is empty, the JSON null, without a version or without its lists cannot
+    /// be compared and is refused like one that does not parse: read as empty lists, a truncated or foreign
+    /// file would be installed as a release without files and every local file deleted.
     /// </summary>
     private static BundleManifest ParseManifest(string? text)
     {
         var manifest = BundleManifest.FromJson(text) ?? throw new InvalidDataException("The manifest is empty.");
         if (manifest.Version == null) throw new InvalidDataException("The manifest has no Version.");
+        using var document = JsonDocument.Parse(text!);
+        foreach (string list in (string[])[nameof(BundleManifest.Bundles), nameof(BundleManifest.CodeRes)])
+        {
+            if (!document.RootElement.TryGetProperty(list, out var value) || value.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException($"The manifest has no {list}.");
+        }
         return manifest;
     }
 

@@ -183,12 +183,40 @@ public sealed class PatchCheckTests : IDisposable
         Assert.Equal(resumed, File.Exists(Path.Combine(_f.StagingFolder, "b.ab")));
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("unreadable")]
+    public void A_staging_folder_whose_staged_manifest_is_unusable_is_discarded_not_resumed(string kind)
+    {
+        _f.Ship(Shipped());
+        var remote = Shipped().Bundle("a.ab", "a v1.1");
+        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        _f.Serve(remote);
+        var staged = new Release("1.1.0").Bundle("b.ab", "b staged");
+        Directory.CreateDirectory(_f.StagingFolder);
+        File.WriteAllText(_f.StagedDiffPath, staged.Manifest.ToJson());
+        File.WriteAllText(Path.Combine(_f.StagingFolder, "b.ab"), "b staged");
+        if (kind == "unreadable") File.WriteAllText(Path.Combine(_f.StagingFolder, "manifest.json"), "{\"Version\":");
+
+        _f.Check();
+
+        // Resumed, it could never be installed: every later check would stop on it again.
+        string[] reports = kind == "unreadable" ? ["error PARSE_MANIFEST_ERROR ~/persistent/Android_temp/manifest.json goes on"] : [];
+        Assert.Equal(reports, _f.Events.Where(e => e.StartsWith("error", StringComparison.Ordinal)));
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal(remote.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal("a v1.1", File.ReadAllText(Path.Combine(_f.LocalFolder, "a.ab")));
+        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "b.ab")));
+    }
+
     public static TheoryData<string, string> BadManifestTexts => new()
     {
         { "not json", "{\"Version\":" },
         { "empty", "" },
         { "JSON null", "null" },
         { "no version", "{\"Bundles\":[]}" },
+        { "no bundles", "{\"Version\":{\"MainVersion\":1,\"SubVersion\":0,\"RevisedVersion\":0},\"CodeRes\":[]}" },
+        { "null code files", "{\"Version\":{\"MainVersion\":1,\"SubVersion\":0,\"RevisedVersion\":0},\"Bundles\":[],\"CodeRes\":null}" },
     };
 
     [Theory]
