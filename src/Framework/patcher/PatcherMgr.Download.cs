@@ -102,7 +102,15 @@ public partial class PatcherMgr
     {
         if (!_fileProgress) return;
         _downloadingSize += downSize - lastSize;
-        OnProgress?.Invoke(_downloadingSize + _downloadedSize, _totalBundleSize);
+        try
+        {
+            OnProgress?.Invoke(_downloadingSize + _downloadedSize, _totalBundleSize);
+        }
+        catch (Exception e)
+        {
+            // Thrown into the download, it would end the task without a result and hold the pass for ever.
+            Log.Error(e.Message + "\n" + Utility.ConvertStackTrace(e.StackTrace ?? ""));
+        }
     }
 
     private void OnTaskSuccess(DownloadTask task, long lastSize)
@@ -116,6 +124,9 @@ public partial class PatcherMgr
     private void OnTaskError(DownloadTask task, Exception e, string message)
     {
         _downloadingTasks.Remove(task.StoragePath);
+        // Queued before any report: a throwing subscriber must not let the pass end without this failure
+        // and install the file.
+        _failTasks.Enqueue(task);
         if (_reTryTimes <= 0)
         {
             // The last pass counts the file as done; its partial bytes must not be counted twice.
@@ -123,7 +134,6 @@ public partial class PatcherMgr
             _downloadedSize += task.Size;
             OnProgress?.Invoke(_downloadedSize + _downloadingSize, _totalBundleSize);
         }
-        _failTasks.Enqueue(task);
         OnError?.Invoke(PatchState.DOWNLOAD_BUNDLE_ERROR, e, message, false);
     }
 

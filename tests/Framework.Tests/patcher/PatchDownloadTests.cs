@@ -339,6 +339,42 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_subscriber_failing_on_a_progress_report_within_a_file_does_not_hold_the_pass()
+    {
+        var remote = ServeUpdate("a.ab");
+        bool thrown = false;
+        _f.Patcher.OnProgress += (_, _) =>
+        {
+            if (thrown) return;
+            thrown = true;
+            throw new InvalidOperationException("progress view failed");
+        };
+
+        _f.Check(fileProgress: true);
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Empty(BundleErrors());
+        Assert.StartsWith("progress view failed\n", Assert.Single(_f.LogCapture.Messages(LogLevel.Error)));
+        long total = remote.Size("a.ab");
+        Assert.Equal((total, total), _f.Progress[^1]);
+    }
+
+    [Fact]
+    public void A_subscriber_failing_on_the_report_of_a_last_failure_never_gets_the_wrong_file_installed()
+    {
+        ServeUpdate("a.ab");
+        _f.Server.Corrupt("/Android/a.ab");
+        _f.Patcher.MaxRetryTime = 0;
+        _f.Patcher.OnProgress += (_, _) => throw new InvalidOperationException("progress view failed");
+
+        _f.Check();
+
+        Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
+        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "a.ab")));
+        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+    }
+
+    [Fact]
     public void A_download_task_started_by_the_game_code_fetches_and_verifies_one_file()
     {
         var remote = ServeUpdate("one.ab");
