@@ -23,6 +23,8 @@ public sealed class PrefsAndLogTests : EngineTest
         Prefs.SetInt("level", 12);
         Prefs.SetFloat("volume", 0.5f);
         Prefs.SetFloat("whole", 3f);
+        Prefs.SetFloat("ratio", float.NaN);
+        Prefs.SetFloat("far", float.NegativeInfinity);
         Assert.Equal(12f, Prefs.GetFloat("level"));
         Prefs.SetInt("gone", 1);
         Prefs.DeleteKey("gone");
@@ -40,6 +42,8 @@ public sealed class PrefsAndLogTests : EngineTest
         Assert.Equal(0, Prefs.GetInt("volume"));
         Assert.Equal(3f, Prefs.GetFloat("whole"));
         Assert.Equal(0, Prefs.GetInt("whole")); // still a float after the round trip
+        Assert.True(float.IsNaN(Prefs.GetFloat("ratio", 1f)));
+        Assert.Equal(float.NegativeInfinity, Prefs.GetFloat("far"));
     }
 
     [Fact]
