@@ -337,4 +337,28 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(2, _f.Events.Count(e => e == "error NEED_UPDATE StartLoadManifest stopped"));
         Assert.IsAssignableFrom<IOException>(_f.Errors[0].Error);
     }
+
+    [Fact]
+    public void A_download_task_started_by_the_game_code_fetches_and_verifies_one_file()
+    {
+        var remote = ServeUpdate("one.ab");
+        var outcome = new List<string>();
+        string staged = Path.Combine(_f.StagingFolder, "sub", "one.ab");
+        var task = new DownloadTask(
+            (t, _) => outcome.Add("success " + Path.GetFileName(t.StoragePath)),
+            (down, last, size) => Assert.InRange(down, 0, size),
+            (_, e, msg) => outcome.Add($"error {e.Message} {msg}"))
+        {
+            StoragePath = staged,
+            RemoteUrl = _f.Server.BaseAddress + "Android/one.ab",
+            Size = remote.Size("one.ab"),
+            MD5 = remote.Manifest.Bundles.Single(b => b.BundleName == "one.ab").BundleMD5!,
+        };
+
+        task.StartDownload();
+        _f.RunUntil(() => outcome.Count > 0);
+
+        Assert.Equal(["success one.ab"], outcome);
+        Assert.Equal(remote.Files["one.ab"], File.ReadAllBytes(staged));
+    }
 }
