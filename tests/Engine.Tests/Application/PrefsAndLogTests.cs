@@ -94,3 +94,37 @@ public sealed class PrefsAndLogTests : EngineTest
         Directory.Delete(Folder, recursive: true);
     }
 }
+
+public sealed class LogFileFailureTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("engine-full-disk-").FullName;
+
+    [Fact]
+    public void AFullDiskLosesLogLinesButStopsNoFrame()
+    {
+        // The log file lands on a device that refuses every write, as a full disk does.
+        File.CreateSymbolicLink(Path.Combine(_folder, LogFile.FileName), "/dev/full");
+        Runtime.Boot(new RuntimeOptions { PersistentDataPath = _folder, LogToFile = true });
+        var counter = new SceneObject("counter").AddComponent<Counter>();
+
+        Log.Info("a line the disk cannot take");
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Runtime.Quit();
+
+        Assert.Equal(2, counter.Updates);
+        Assert.True(Runtime.HasQuit);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Boot();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        protected internal override void OnUpdate() => Updates++;
+    }
+}
