@@ -42,5 +42,7 @@ done
 
 read -r passed failed < <(summary)
 [ "$failed" -eq 0 ] || status=1
+# A test host that died without counting its failure (no results, a crash) still shows in the line.
+[ "$status" -eq 0 ] || [ "$failed" -gt 0 ] || failed=1
 echo "tests: $passed passed, $failed failed"
 exit $status

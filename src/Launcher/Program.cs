@@ -5,18 +5,34 @@ namespace Launcher;
 
 /// <summary>
 /// The desktop launcher: boots the engine on the real clock, opens the window and runs the start scene.
-/// Options: --screen WxH, --frames N, --screenshot FILE.
+/// Options: the window's (--screen WxH, --frames N, --screenshot FILE) and the application facts of
+/// <see cref="RuntimeOptions.Parse"/>. Preferences, downloads and "engine.log" stay in the persistent data
+/// folder from run to run.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Launcher [--screen WIDTHxHEIGHT] [--frames N] [--screenshot FILE.png]";
+    private const string Usage = "usage: Launcher [--screen WIDTHxHEIGHT] [--frames N] [--screenshot FILE.png] " +
+        "[--persistent-data DIR] [--data-path DIR] [--streaming-assets DIR] [--resources DIR] [--platform NAME] " +
+        "[--app-version TEXT] [--language NAME] [--reachability NAME] [--target-frame-rate N] [--processor-count N] " +
+        "[--playing true|false]";
+
+    /// <summary>The persistent data folder unless the command line names another: the same on every run.</summary>
+    public static string DefaultPersistentDataPath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Launcher");
 
     public static int Main(string[] args)
     {
         DesktopOptions options;
+        RuntimeOptions runtime;
         try
         {
-            options = DesktopOptions.Parse(args, out var rest);
+            options = DesktopOptions.Parse(args, out var notWindow);
+            runtime = RuntimeOptions.Parse(notWindow, out var rest, new RuntimeOptions
+            {
+                Clock = new RealClock(),
+                PersistentDataPath = DefaultPersistentDataPath,
+                LogToFile = true,
+            });
             if (rest.Count > 0) throw new ArgumentException($"Unknown argument \"{rest[0]}\".");
         }
         catch (ArgumentException e)
@@ -26,7 +42,7 @@ public static class Program
             return 2;
         }
 
-        Runtime.Boot(new RuntimeOptions { Clock = new RealClock() });
+        Runtime.Boot(runtime);
         // Binds the framework's helpers to this main thread before any socket or loader thread exists.
         Framework.Utilities.Utility.Init();
         using var host = new DesktopHost(options with { Title = "Launcher" });

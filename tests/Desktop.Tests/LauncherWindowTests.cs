@@ -21,9 +21,12 @@ public sealed class LauncherWindowTests(WindowFixture window) : IDisposable
         _ = window;
         string png = Path.Combine(_folder, "shot", "start.png");
 
-        var (exitCode, output) = RunLauncher("--frames", "30", "--screenshot", png);
+        string persistent = Path.Combine(_folder, "persistent");
+
+        var (exitCode, output) = RunLauncher("--frames", "30", "--screenshot", png, "--persistent-data", persistent);
 
         Assert.True(exitCode == 0, output);
+        Assert.Contains($"Screenshot saved to {png}", File.ReadAllText(Path.Combine(persistent, LogFile.FileName)));
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (image.Width, image.Height));
 

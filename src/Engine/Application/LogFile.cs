@@ -14,6 +14,7 @@ public sealed class LogFile : ILogSink, IDisposable
 
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
+    private bool _failed;
 
     private LogFile(string path)
     {
@@ -32,15 +33,32 @@ public sealed class LogFile : ILogSink, IDisposable
         lock (_gate) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
     }
 
+    /// <summary>Writes out the buffered lines; a full or failing disk loses them but never stops the frame.</summary>
     public void Flush()
     {
-        lock (_gate) _writer.Flush();
+        lock (_gate)
+        {
+            try { _writer.Flush(); }
+            catch (IOException e) { ReportFailure(e); }
+        }
     }
 
     public void Dispose()
     {
         Log.RemoveSink(this);
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            try { _writer.Dispose(); }
+            catch (IOException e) { ReportFailure(e); }
+        }
+    }
+
+    // The console still gets every line; say once why the file does not.
+    private void ReportFailure(IOException e)
+    {
+        if (_failed) return;
+        _failed = true;
+        Console.Error.WriteLine($"[Error] {FileName}: cannot write \"{Path}\": {e.Message}");
     }
 
     internal static void FlushCurrent() => _current?.Flush();

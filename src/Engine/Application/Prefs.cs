@@ -14,7 +14,12 @@ public static class Prefs
 {
     public const string FileName = "prefs.json";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // A float may be NaN or infinite (a ratio of zero by zero): stored as "NaN" or "Infinity", not refused.
+    private static readonly JsonSerializerOptions FileJson = new()
+    {
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     private static Dictionary<string, object>? _values;
     private static bool _dirty;
@@ -64,7 +69,7 @@ public static class Prefs
                 case float real: stored.Floats[key] = real; break;
             }
         }
-        File.WriteAllText(temporary, JsonSerializer.Serialize(stored, Indented));
+        File.WriteAllText(temporary, JsonSerializer.Serialize(stored, FileJson));
         File.Move(temporary, FilePath, overwrite: true);
         _dirty = false;
     }
@@ -96,7 +101,7 @@ public static class Prefs
         if (!File.Exists(FilePath)) return _values;
         try
         {
-            var stored = JsonSerializer.Deserialize<StoredPrefs>(File.ReadAllText(FilePath)) ?? throw new JsonException("the file holds null");
+            var stored = JsonSerializer.Deserialize<StoredPrefs>(File.ReadAllText(FilePath), FileJson) ?? throw new JsonException("the file holds null");
             foreach (var (key, value) in stored.Strings) _values[key] = value;
             foreach (var (key, value) in stored.Ints) _values[key] = value;
             foreach (var (key, value) in stored.Floats) _values[key] = value;

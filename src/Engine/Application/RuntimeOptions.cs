@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine;
 
 /// <summary>Per-run settings of the engine (command line, tests); unset values take the defaults.</summary>
@@ -35,4 +37,55 @@ public sealed record RuntimeOptions
 
     /// <summary>Write the log to a file under the persistent data folder.</summary>
     public bool LogToFile { get; init; }
+
+    /// <summary>
+    /// Reads the application facts given on a command line over <paramref name="defaults"/> and returns the
+    /// other arguments unchanged, in order: --data-path DIR, --streaming-assets DIR, --persistent-data DIR,
+    /// --resources DIR, --platform NAME, --app-version TEXT, --language NAME, --reachability NAME,
+    /// --target-frame-rate N, --processor-count N, --playing true|false.
+    /// </summary>
+    /// <exception cref="ArgumentException">An option lacks its value or the value is malformed.</exception>
+    public static RuntimeOptions Parse(IReadOnlyList<string> args, out List<string> rest, RuntimeOptions? defaults = null)
+    {
+        var options = defaults ?? new RuntimeOptions();
+        rest = [];
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--data-path": options = options with { DataPath = Value(args, ref i, arg) }; break;
+                case "--streaming-assets": options = options with { StreamingAssetsPath = Value(args, ref i, arg) }; break;
+                case "--persistent-data": options = options with { PersistentDataPath = Value(args, ref i, arg) }; break;
+                case "--resources": options = options with { ResourcesPath = Value(args, ref i, arg) }; break;
+                case "--platform": options = options with { Platform = Value(args, ref i, arg) }; break;
+                case "--app-version": options = options with { Version = Value(args, ref i, arg) }; break;
+                case "--language": options = options with { SystemLanguage = Named<SystemLanguage>(Value(args, ref i, arg), arg) }; break;
+                case "--reachability": options = options with { Reachability = Named<NetworkReachability>(Value(args, ref i, arg), arg) }; break;
+                case "--target-frame-rate": options = options with { TargetFrameRate = Whole(Value(args, ref i, arg), arg, min: -1) }; break;
+                case "--processor-count": options = options with { ProcessorCount = Whole(Value(args, ref i, arg), arg, min: 1) }; break;
+                case "--playing": options = options with { IsPlaying = Flag(Value(args, ref i, arg), arg) }; break;
+                default: rest.Add(arg); break;
+            }
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option) =>
+        ++i < args.Count && args[i].Length > 0 ? args[i] : throw new ArgumentException($"{option} needs a value.");
+
+    private static bool Flag(string text, string option) =>
+        bool.TryParse(text, out bool value) ? value : throw new ArgumentException($"{option} takes true or false, not \"{text}\".");
+
+    private static T Named<T>(string text, string option) where T : struct, Enum
+    {
+        foreach (var value in Enum.GetValues<T>())
+            if (string.Equals(value.ToString(), text, StringComparison.OrdinalIgnoreCase)) return value;
+        throw new ArgumentException($"{option} takes one of {string.Join(", ", Enum.GetNames<T>())}, not \"{text}\".");
+    }
+
+    private static int Whole(string text, string option, int min) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min
+            ? value
+            : throw new ArgumentException($"{option} takes a whole number of at least {min}, not \"{text}\".");
 }

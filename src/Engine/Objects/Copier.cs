@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -13,6 +14,7 @@ namespace Engine;
 internal static class Copier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFields = new();
+    private static readonly ConcurrentDictionary<Type, bool> PlainValues = new();
 
     public static EngineObject Copy(EngineObject original, SceneObject? parent)
     {
@@ -103,14 +105,20 @@ internal static class Copier
                 return value;
         }
         var type = value.GetType();
-        if (type.IsValueType) return value;
+        if (type.IsValueType)
+        {
+            if (IsPlainValue(type)) return value;
+            // A struct's lists are cloned like any other: fill the fresh box that reading the field gave.
+            foreach (var field in FieldsOf(type)) field.SetValue(value, CopyValue(field.GetValue(value), map));
+            return value;
+        }
         if (map.TryGetValue(value, out var done)) return done;
         switch (value)
         {
             case Array array:
                 var arrayCopy = (Array)array.Clone();
                 map[value] = arrayCopy;
-                if (type.GetElementType()!.IsValueType) return arrayCopy;
+                if (IsPlainValue(type.GetElementType()!)) return arrayCopy;
                 for (int i = 0; i < array.Length; i++) arrayCopy.SetValue(CopyValue(array.GetValue(i), map), i);
                 return arrayCopy;
             case IList list when Construct(type) is IList listCopy:
@@ -122,10 +130,13 @@ internal static class Copier
                 foreach (DictionaryEntry entry in dictionary) dictionaryCopy[entry.Key] = CopyValue(entry.Value, map);
                 return dictionaryCopy;
         }
-        if (value is IEnumerable items && CollectionAdd(type) is { } add && Construct(type) is { } collection)
+        if (value is IEnumerable items && CollectionAdd(type) is ({ } add, bool reverse) && Construct(type) is { } collection)
         {
             map[value] = collection;
-            foreach (var item in items) add.Invoke(collection, [CopyValue(item, map)]);
+            var copies = new List<object?>();
+            foreach (var item in items) copies.Add(CopyValue(item, map));
+            if (reverse) copies.Reverse();
+            foreach (var item in copies) add.Invoke(collection, [item]);
             return collection;
         }
         if (value is Delegate || Construct(type) is not { } plain) return value; // not data: shared
@@ -134,14 +145,26 @@ internal static class Copier
         return plain;
     }
 
-    /// <summary>The Add of a generic collection that is neither a list nor a dictionary (sets, linked lists).</summary>
-    private static MethodInfo? CollectionAdd(Type type)
+    /// <summary>
+    /// How to refill a generic collection that is neither a list nor a dictionary: the Add of sets and linked
+    /// lists, a queue's Enqueue, a stack's Push (in reverse, since a stack lists its top first).
+    /// </summary>
+    private static (MethodInfo Add, bool Reverse)? CollectionAdd(Type type)
     {
         foreach (var face in type.GetInterfaces())
             if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(ICollection<>))
-                return face.GetMethod(nameof(ICollection<int>.Add));
+                return (face.GetMethod(nameof(ICollection<int>.Add))!, false);
+        if (!type.IsGenericType) return null;
+        var definition = type.GetGenericTypeDefinition();
+        if (definition == typeof(Queue<>)) return (type.GetMethod(nameof(Queue<int>.Enqueue))!, false);
+        if (definition == typeof(Stack<>)) return (type.GetMethod(nameof(Stack<int>.Push))!, true);
         return null;
     }
+
+    /// <summary>A value type without references inside: copying the value copies everything.</summary>
+    private static bool IsPlainValue(Type type) => PlainValues.GetOrAdd(type, static t =>
+        t.IsPrimitive || t.IsEnum || t.IsPointer || !(bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
+            .MakeGenericMethod(t).Invoke(null, null)!);
 
     private static object? Construct(Type type)
     {

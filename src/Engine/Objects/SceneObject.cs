@@ -181,6 +181,8 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static SceneObject? Find(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.Length == 0) return null;
         int slash = name.IndexOf('/', 1);
         string first = slash < 0 ? name.TrimStart('/') : name[..slash].TrimStart('/');
         foreach (var obj in Runtime.Objects())

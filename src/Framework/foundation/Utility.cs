@@ -25,7 +25,11 @@ public class Utility
 
     private const int FileBufferSize = 1 << 20;
 
-    private static readonly Regex StackFrame = new(@"in\b([\s\S]*?):(\d+)\b");
+    // Two frame forms: the runtime's own "...) in path:line 12" (the method's parameter list ends before it)
+    // and "in path:12". A match of the second form never reaches across a frame of the first, so a word
+    // ending in "in" earlier in the trace cannot swallow the frames after it.
+    private static readonly Regex StackFrame = new(
+        @"(?<=\) )in\b(?<path>[^\r\n]*?):line (?<line>\d+)\b|in\b(?<path>(?:(?!:line \d)[\s\S])*?):(?<line>\d+)\b");
     private static readonly MatchEvaluator StackFrameLink = LinkStackFrame;
 
     /// <summary>
@@ -134,13 +138,16 @@ public class Utility
         return String2MD5(digests.ToString());
     }
 
-    /// <summary>Turns each "in path:line" of a stack trace into an anchor with the project-relative path.</summary>
+    /// <summary>
+    /// Turns each "in path:12" or "in path:line 12" of a stack trace into an anchor with the project-relative
+    /// path and the line.
+    /// </summary>
     public static string ConvertStackTrace(string stackTrace) => StackFrame.Replace(stackTrace, StackFrameLink);
 
     private static string LinkStackFrame(Match match)
     {
-        var rel = PathUtility.GetProjectRelativePath(match.Groups[1].Value).Trim();
-        var line = match.Groups[2].Value;
+        var rel = PathUtility.GetProjectRelativePath(match.Groups["path"].Value).Trim();
+        var line = match.Groups["line"].Value;
         return "in <a href=\"" + rel + "\" line=\"" + line + "\">" + rel + ":" + line + "</a>";
     }
 }

@@ -23,6 +23,8 @@ public sealed class PrefsAndLogTests : EngineTest
         Prefs.SetInt("level", 12);
         Prefs.SetFloat("volume", 0.5f);
         Prefs.SetFloat("whole", 3f);
+        Prefs.SetFloat("ratio", float.NaN);
+        Prefs.SetFloat("far", float.NegativeInfinity);
         Assert.Equal(12f, Prefs.GetFloat("level"));
         Prefs.SetInt("gone", 1);
         Prefs.DeleteKey("gone");
@@ -40,6 +42,8 @@ public sealed class PrefsAndLogTests : EngineTest
         Assert.Equal(0, Prefs.GetInt("volume"));
         Assert.Equal(3f, Prefs.GetFloat("whole"));
         Assert.Equal(0, Prefs.GetInt("whole")); // still a float after the round trip
+        Assert.True(float.IsNaN(Prefs.GetFloat("ratio", 1f)));
+        Assert.Equal(float.NegativeInfinity, Prefs.GetFloat("far"));
     }
 
     [Fact]
@@ -88,5 +92,39 @@ public sealed class PrefsAndLogTests : EngineTest
         Runtime.Boot(); // closes the log file
         base.Dispose();
         Directory.Delete(Folder, recursive: true);
+    }
+}
+
+public sealed class LogFileFailureTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("engine-full-disk-").FullName;
+
+    [Fact]
+    public void AFullDiskLosesLogLinesButStopsNoFrame()
+    {
+        // The log file lands on a device that refuses every write, as a full disk does.
+        File.CreateSymbolicLink(Path.Combine(_folder, LogFile.FileName), "/dev/full");
+        Runtime.Boot(new RuntimeOptions { PersistentDataPath = _folder, LogToFile = true });
+        var counter = new SceneObject("counter").AddComponent<Counter>();
+
+        Log.Info("a line the disk cannot take");
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Runtime.Quit();
+
+        Assert.Equal(2, counter.Updates);
+        Assert.True(Runtime.HasQuit);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Boot();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        protected internal override void OnUpdate() => Updates++;
     }
 }

@@ -25,6 +25,21 @@ public sealed class Payload
     public string Label = "";
 }
 
+public struct Slot
+{
+    public List<int> Items;
+    public int Count;
+}
+
+public sealed class Shelves : Component
+{
+    public Slot Slot = new() { Items = [1], Count = 1 };
+    public Slot[] Slots = [new() { Items = [2] }];
+    public (List<string> Names, int Weight) Pair = (["n"], 3);
+    public Queue<int> Queue = new([1, 2, 3]);
+    public Stack<int> Stack = new([1, 2, 3]);
+}
+
 public sealed class Tuning : SettingsAsset
 {
     public float Speed = 1;
@@ -69,6 +84,26 @@ public class CopyTests : EngineTest
         Assert.Equal(3, ca.IdsAtWake);    // woke inside the copy call, with its data in place
         ca.Ids.Add(4);
         Assert.Equal(3, a.Ids.Count);
+    }
+
+    [Fact]
+    public void ListsInsideStructsAreClonedAndQueuesAndStacksKeepTheirOrder()
+    {
+        var original = new SceneObject("o").AddComponent<Shelves>();
+        var copy = EngineObject.Instantiate(original);
+
+        Assert.NotSame(original.Slot.Items, copy.Slot.Items);
+        Assert.Equal([1], copy.Slot.Items);
+        Assert.Equal(1, copy.Slot.Count);
+        Assert.NotSame(original.Slots[0].Items, copy.Slots[0].Items);
+        Assert.Equal([2], copy.Slots[0].Items);
+        Assert.NotSame(original.Pair.Names, copy.Pair.Names);
+        Assert.Equal(["n"], copy.Pair.Names);
+        Assert.Equal(3, copy.Pair.Weight);
+        Assert.NotSame(original.Queue, copy.Queue);
+        Assert.Equal([1, 2, 3], copy.Queue);
+        Assert.NotSame(original.Stack, copy.Stack);
+        Assert.Equal([3, 2, 1], copy.Stack);
     }
 
     [Fact]

@@ -51,6 +51,7 @@ public class ObjectTests : EngineTest
         Assert.Same(b, SceneObject.Find("b"));
         Assert.Same(b, SceneObject.Find("root/a/b"));
         Assert.Null(SceneObject.Find("hidden"));
+        Assert.Null(SceneObject.Find(""));
         Assert.Single(root.GetComponentsInChildren<Marker>());
         Assert.Equal(2, root.GetComponentsInChildren<Marker>(includeInactive: true).Length);
         Assert.Same(b.GetComponent<Marker>(), SceneObject.FindFirst<Marker>());

@@ -208,6 +208,8 @@ public class TimerTests : IDisposable
         Assert.Equal(2, errors.Length);
         Assert.All(errors, e => Assert.StartsWith("boom\n", e));
         Assert.Contains(nameof(A_throwing_callback_is_logged_and_the_pass_goes_on), errors[0]);
+        // The stack trace's source lines are links.
+        Assert.Matches(@" in <a href=""[^""]*TimerTests\.cs"" line=""\d+"">", errors[0]);
     }
 
     [Fact]

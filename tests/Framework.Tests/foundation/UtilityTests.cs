@@ -141,6 +141,21 @@ public class UtilityTests : IDisposable
         },
         { "no frames here: none", "no frames here: none" },
         { "", "" },
+        // the runtime's own frames: "in path:line N"
+        {
+            "   at Game.Main() in /proj/src/A.cs:line 12",
+            "   at Game.Main() in <a href=\"/src/A.cs\" line=\"12\">/src/A.cs:12</a>"
+        },
+        {
+            "   at Game.Run(String in) in /proj/my src/B.cs:line 7\n   at Game.Main()\n   at Game.<Main>$() in /proj/C.cs:line 30",
+            "   at Game.Run(String in) in <a href=\"/my src/B.cs\" line=\"7\">/my src/B.cs:7</a>\n   at Game.Main()\n" +
+            "   at Game.<Main>$() in <a href=\"/C.cs\" line=\"30\">/C.cs:30</a>"
+        },
+        // a frame without a file, then a colon and digits further on, does not swallow the frames between
+        {
+            "   at Game.Main()\n   at Game.Begin() in /proj/A.cs:line 3\nfrom 127.0.0.1:8080",
+            "   at Game.Main()\n   at Game.Begin() in <a href=\"/A.cs\" line=\"3\">/A.cs:3</a>\nfrom 127.0.0.1:8080"
+        },
     };
 
     [Theory]
@@ -148,6 +163,25 @@ public class UtilityTests : IDisposable
     public void Stack_traces_become_project_relative_links(string trace, string expected)
     {
         Assert.Equal(expected, Utility.ConvertStackTrace(trace));
+    }
+
+    [Fact]
+    public void A_thrown_exceptions_trace_links_its_source_lines()
+    {
+        string trace;
+        try
+        {
+            throw new InvalidOperationException("x");
+        }
+        catch (InvalidOperationException e)
+        {
+            trace = e.StackTrace!;
+        }
+
+        var converted = Utility.ConvertStackTrace(trace);
+
+        Assert.Matches(@" in <a href=""[^""]*UtilityTests\.cs"" line=""\d+"">[^<]*UtilityTests\.cs:\d+</a>", converted);
+        Assert.DoesNotContain(":line ", converted);
     }
 
     [Fact]

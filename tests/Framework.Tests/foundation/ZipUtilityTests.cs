@@ -49,14 +49,26 @@ public class ZipUtilityTests : IDisposable
     [Fact]
     public void Entry_names_drop_only_the_leading_folder_path()
     {
-        // Zipping the folder "data" by a relative path: the prefix "data/" also occurs inside "metadata/".
+        // The folder's path recurs inside the tree: data/metadata ("data/" again) and a copy of the full path.
+        var data = _temp.Combine("data");
         _temp.File("data/metadata/x", "x");
-        var relative = Path.GetRelativePath(Environment.CurrentDirectory, _temp.Combine("data"));
-        var archive = _temp.Combine("data.zip");
+        _temp.File("data/again" + data + "/y", "y");
+        string[] expected = ["again" + data + "/y", "metadata/x"];
+        var saved = Environment.CurrentDirectory;
+        try
+        {
+            // Named as given ("data", relative to the working folder) and by its full path.
+            Environment.CurrentDirectory = _temp.Path;
+            Assert.True(ZipUtility.ZipDirectory("data", _temp.Combine("relative.zip")));
+            Assert.True(ZipUtility.ZipDirectory(data, _temp.Combine("full.zip")));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = saved;
+        }
 
-        Assert.True(ZipUtility.ZipDirectory(relative, archive));
-
-        Assert.Equal(["metadata/x"], EntryNames(archive));
+        Assert.Equal(expected, EntryNames(_temp.Combine("relative.zip")));
+        Assert.Equal(expected, EntryNames(_temp.Combine("full.zip")));
     }
 
     [Fact]

@@ -43,10 +43,10 @@ public class BundleVersionTests
         var saved = CultureInfo.CurrentCulture;
         try
         {
-            // This culture writes negative numbers with U+2212, not '-'.
-            CultureInfo.CurrentCulture = new CultureInfo("sv-SE") { NumberFormat = { NegativeSign = "\u2212" } };
-            var version = "-1.2.3".ToBundleVersion()!;
-            Assert.Equal(-1, version.MainVersion);
+            // Under this culture "-1" is no number and -1 prints as "~1"; "+1" neither.
+            CultureInfo.CurrentCulture = new CultureInfo("en-US") { NumberFormat = { NegativeSign = "~", PositiveSign = "#" } };
+            var version = "-1.+2.3".ToBundleVersion()!;
+            Assert.Equal((-1, 2, 3), (version.MainVersion, version.SubVersion, version.RevisedVersion));
             Assert.Equal("-1.2.3", version.ToString());
         }
         finally
