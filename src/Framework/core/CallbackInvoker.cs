@@ -1,4 +1,5 @@
 using Engine;
+using Framework.Utilities;
 
 namespace Framework.Core;
 
@@ -25,5 +26,6 @@ internal sealed class CallbackInvoker<TDelegate> where TDelegate : Delegate
 
 internal static class CallbackFailure
 {
-    public static void Report(Exception e) => Log.Error(e.Message + "\n" + e.StackTrace);
+    // The form of every failing callback's log: message, line feed, the stack trace with project links.
+    public static void Report(Exception e) => Log.Error(e.Message + "\n" + Utility.ConvertStackTrace(e.StackTrace ?? ""));
 }

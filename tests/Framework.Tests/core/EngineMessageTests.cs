@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Core;
+using Framework.Utilities;
 
 namespace Framework.Tests.Core;
 
@@ -121,7 +122,8 @@ public class EngineMessageTests : IDisposable
     public void ThrowingEntryDoesNotSkipTheEntriesAfterIt()
     {
         var relay = EngineMessage.Instance;
-        relay.OnUpdateMessage += (_, _) => throw new InvalidOperationException("hub broke");
+        var failure = new InvalidOperationException("hub broke");
+        relay.OnUpdateMessage += (_, _) => throw failure;
         relay.OnUpdateMessage += (_, _) => _calls.Add("timers");
         relay.OnObjectLifeCall += (_, _) => throw new InvalidOperationException("report broke");
         relay.OnObjectLifeCall += (_, type) => _calls.Add($"life {type}");
@@ -130,8 +132,8 @@ public class EngineMessageTests : IDisposable
 
         Assert.Equal(["timers", "life 0", "life 1"], _calls);
         var error = _log.Messages(LogLevel.Error).First();
-        Assert.StartsWith("hub broke\n", error);
-        Assert.Contains(nameof(ThrowingEntryDoesNotSkipTheEntriesAfterIt), error); // the stack trace follows
+        Assert.Equal("hub broke\n" + Utility.ConvertStackTrace(failure.StackTrace!), error); // as the timers log theirs
+        Assert.Contains(nameof(ThrowingEntryDoesNotSkipTheEntriesAfterIt), error);
     }
 
     [Fact]
