@@ -25,7 +25,10 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     public int MaxRetryTime = 3;
     public bool ValidateVersion;
     public string? CustomRemoteVersion;
-    /// <summary>Seconds a download may go without receiving data before the attempt fails and is retried.</summary>
+    /// <summary>
+    /// Seconds a download may go without receiving data before the attempt fails and is retried; the remote
+    /// manifest request fails the check after as long.
+    /// </summary>
     public float InactivityTimeout = DefaultInactivityTimeout;
     private ResourceConfig _config = null!;
     private string _manifestName = null!;
@@ -198,9 +201,11 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
         State = PatchState.DOWNLOADING_MANIFEST;
         string remoteName = string.IsNullOrEmpty(CustomRemoteVersion) ? _manifestName : VersionedName(_manifestName, CustomRemoteVersion);
         string address = _remoteUrl + PathUtility.PlatformFolder + "/" + remoteName;
-        using (var request = WebRequest.Get(address).Send())
+        using (var request = WebRequest.Get(address))
         {
-            yield return request;
+            // A stalled answer would otherwise leave the check, and the launcher, waiting for ever.
+            request.InactivityTimeout = InactivityTimeout;
+            yield return request.Send();
             RemoteManifest = null;
             if (request.Result != WebRequestResult.Success)
             {
@@ -361,6 +366,7 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     /// <summary>
     /// Refuses a diff whose entries would leave the staging or local folder, or share a staged file with each
     /// other or with the staged manifests (a code file is staged under its plain name, beside the bundles).
+    /// A download is written under its staged name followed by ".part" until whole, so that name is taken too.
     /// </summary>
     private void CheckDiffPaths(BundleManifest diff)
     {
@@ -371,7 +377,8 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
         {
             PatchPaths.Inside(_tempFolder, stagedName);
             PatchPaths.Inside(local, installedName);
-            if (!staged.Add(NormalName(stagedName)) || !installed.Add(NormalName(installedName)))
+            string stagedFile = NormalName(stagedName);
+            if (!staged.Add(stagedFile) || !staged.Add(stagedFile + ".part") || !installed.Add(NormalName(installedName)))
                 throw new InvalidDataException($"Two manifest entries share the file \"{stagedName}\".");
         }
         foreach (var bundle in diff.Bundles) Claim(bundle.BundleName, bundle.BundleName);

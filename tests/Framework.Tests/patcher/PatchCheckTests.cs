@@ -333,6 +333,26 @@ public sealed class PatchCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_remote_manifest_that_never_answers_stops_the_check_after_the_inactivity_time_out()
+    {
+        _f.Ship(Shipped());
+        _f.Serve(Shipped());
+        _f.Server.Hold("manifest.json");
+
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        _f.RunUntil(() => _f.Server.InFlight == 1);
+        _f.Clock.Advance(TimeSpan.FromSeconds(29));
+        _f.Frames(5);
+        Assert.False(_f.Finished);
+        _f.Clock.Advance(TimeSpan.FromSeconds(2));
+        _f.RunUntil(() => _f.Finished);
+        _f.Frames(2);
+
+        Assert.Equal(["error DOWNLOAD_MANIFEST_ERROR http://server/Android/manifest.json stopped", "state DOWNLOADED_MANIFEST"], _f.Events[^2..]);
+        Assert.Equal(WebRequest.TimeoutError, _f.Errors.Single().Error.Message);
+    }
+
+    [Fact]
     public void A_second_check_while_one_runs_is_refused_with_a_warning()
     {
         _f.Ship(Shipped());
@@ -464,6 +484,7 @@ public sealed class PatchCheckTests : IDisposable
     [InlineData("same.ab", "same.ab")]
     [InlineData("manifest.json", null)]
     [InlineData("manifest.json_temp", null)]
+    [InlineData("a.ab", "a.ab.part")]
     public void Entries_that_would_share_a_staged_file_refuse_the_remote_manifest(string bundle, string? code)
     {
         _f.Ship(Shipped());
