@@ -228,11 +228,8 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
         // A check started from inside the report owns the state and the lock now.
         if (check != _checkNumber) yield break;
         State = PatchState.DOWNLOADED_MANIFEST;
-        if (RemoteManifest == null)
-        {
-            IsLocking = false;
-            yield break;
-        }
+        // The lock went with the report; a check started from this state change holds it now.
+        if (RemoteManifest == null) yield break;
 
         if (_tempManifest != null && BundleVersion.Compare(_tempManifest.Version, RemoteManifest.Version) >= 0)
         {
@@ -469,6 +466,7 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     /// </summary>
     private IEnumerator Guarded(IEnumerator routine, string step)
     {
+        int check = _checkNumber;
         while (true)
         {
             object? current;
@@ -485,7 +483,8 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
             }
             if (failure != null)
             {
-                if (IsLocking) Stop(State, failure, step);
+                // A check started from one of this check's reports is not this one's to stop.
+                if (IsLocking && check == _checkNumber) Stop(State, failure, step);
                 else Log.Error($"PatcherMgr {step}: {failure}");
                 break;
             }

@@ -352,6 +352,33 @@ public sealed class PatchCheckTests : IDisposable
         Assert.Equal(WebRequest.TimeoutError, _f.Errors.Single().Error.Message);
     }
 
+    [Theory]
+    [InlineData(PatchState.DOWNLOADED_MANIFEST, false)]
+    [InlineData(PatchState.UP_TO_DATE, true)]
+    public void A_check_started_from_the_last_state_of_the_one_before_keeps_its_lock(PatchState last, bool subscriberThrowsAfterwards)
+    {
+        _f.Ship(Shipped());
+        // Without a remote manifest the first check fails, and announces DOWNLOADED_MANIFEST last.
+        if (last == PatchState.UP_TO_DATE) _f.Serve(Shipped());
+        bool restarted = false;
+        _f.Patcher.OnStateChange += state =>
+        {
+            if (state != last || restarted) return;
+            restarted = true;
+            _f.Patcher.StartCheck(_f.Server.BaseAddress);
+            if (subscriberThrowsAfterwards) throw new InvalidOperationException("view failed");
+        };
+
+        _f.Check();
+        Assert.True(restarted);
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+
+        Assert.Equal(["PatcherMgr is Patching, do not repeat call"], _f.LogCapture.Messages(LogLevel.Warning));
+        _f.Finished = false;
+        _f.RunUntil(() => _f.Finished);
+        Assert.Equal(last == PatchState.UP_TO_DATE ? 0 : 2, _f.Events.Count(e => e.StartsWith("error", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_second_check_while_one_runs_is_refused_with_a_warning()
     {
