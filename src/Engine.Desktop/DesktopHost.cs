@@ -236,7 +236,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
+    private static Color ToRaylib(ColorRgba c) => new(c.R, c.G, c.B, c.A);
 
     private readonly record struct UploadedPicture(Texture2D Texture, byte[] Pixels, int Version)
     {

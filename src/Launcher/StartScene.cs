@@ -14,10 +14,10 @@ public static class StartScene
     public const float Progress = 0.35f;
     public const int LogoPixels = 64;
 
-    public static readonly Color32 Background = new(18, 32, 58);
-    public static readonly Color32 BarBack = new(52, 60, 78);
-    public static readonly Color32 BarFill = new(86, 196, 120);
-    public static readonly Color32 TextColor = new(240, 240, 240);
+    public static readonly ColorRgba Background = new(18, 32, 58);
+    public static readonly ColorRgba BarBack = new(52, 60, 78);
+    public static readonly ColorRgba BarFill = new(86, 196, 120);
+    public static readonly ColorRgba TextColor = new(240, 240, 240);
 
     /// <summary>Where the status text starts, in logical screen units.</summary>
     public static Vector2 StatusPosition => new(Margin, Screen.Height * 0.78f);

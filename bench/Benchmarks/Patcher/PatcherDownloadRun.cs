@@ -115,7 +115,7 @@ public static class PatcherDownloadRun
             StreamingAssetsPath = streaming,
             PersistentDataPath = persistent,
         });
-        global::Engine.Resources.Register("ResourceConfig", new ResourceConfig());
+        global::Engine.ResourceStore.Register("ResourceConfig", new ResourceConfig());
         var patcher = PatcherMgr.Instance;
         PatchState? end = null;
         patcher.OnStateChange += state =>

@@ -1,13 +1,13 @@
 namespace Engine;
 
-public enum NetworkReachability
+public enum NetworkState
 {
     NotReachable = 0,
     CarrierData = 1,
     LocalNetwork = 2,
 }
 
-public enum SystemLanguage
+public enum DeviceLanguage
 {
     Unknown,
     English,
@@ -41,9 +41,9 @@ public static class App
 
     public static string Version { get; set; } = "1.0.0";
 
-    public static SystemLanguage SystemLanguage { get; set; }
+    public static DeviceLanguage DeviceLanguage { get; set; }
 
-    public static NetworkReachability Reachability { get; set; }
+    public static NetworkState Reachability { get; set; }
 
     /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
     public static int TargetFrameRate { get; set; } = -1;
@@ -87,7 +87,7 @@ public static class App
             $"{Environment.ProcessId}-{bootNumber}"));
         Platform = options.Platform;
         Version = options.Version;
-        SystemLanguage = options.SystemLanguage;
+        DeviceLanguage = options.DeviceLanguage;
         Reachability = options.Reachability;
         TargetFrameRate = options.TargetFrameRate;
         IsPlaying = options.IsPlaying;

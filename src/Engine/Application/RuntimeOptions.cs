@@ -23,9 +23,9 @@ public sealed record RuntimeOptions
 
     public string Version { get; init; } = "1.0.0";
 
-    public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.ChineseSimplified;
+    public DeviceLanguage DeviceLanguage { get; init; } = DeviceLanguage.ChineseSimplified;
 
-    public NetworkReachability Reachability { get; init; } = NetworkReachability.LocalNetwork;
+    public NetworkState Reachability { get; init; } = NetworkState.LocalNetwork;
 
     public int TargetFrameRate { get; init; } = -1;
 
@@ -60,8 +60,8 @@ public sealed record RuntimeOptions
                 case "--resources": options = options with { ResourcesPath = Value(args, ref i, arg) }; break;
                 case "--platform": options = options with { Platform = Value(args, ref i, arg) }; break;
                 case "--app-version": options = options with { Version = Value(args, ref i, arg) }; break;
-                case "--language": options = options with { SystemLanguage = Named<SystemLanguage>(Value(args, ref i, arg), arg) }; break;
-                case "--reachability": options = options with { Reachability = Named<NetworkReachability>(Value(args, ref i, arg), arg) }; break;
+                case "--language": options = options with { DeviceLanguage = Named<DeviceLanguage>(Value(args, ref i, arg), arg) }; break;
+                case "--reachability": options = options with { Reachability = Named<NetworkState>(Value(args, ref i, arg), arg) }; break;
                 case "--target-frame-rate": options = options with { TargetFrameRate = Whole(Value(args, ref i, arg), arg, min: -1) }; break;
                 case "--processor-count": options = options with { ProcessorCount = Whole(Value(args, ref i, arg), arg, min: 1) }; break;
                 case "--playing": options = options with { IsPlaying = Flag(Value(args, ref i, arg), arg) }; break;

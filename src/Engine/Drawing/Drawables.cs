@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public abstract class Drawable : Component
 {
-    public Color32 Color = Color32.White;
+    public ColorRgba Color = ColorRgba.White;
 }
 
 /// <summary>A filled rectangle.</summary>

@@ -69,7 +69,7 @@ public static partial class Runtime
         HasQuit = false;
         InFrame = false;
         Layers.Reset();
-        Resources.Reset(options.ResourcesPath ?? Path.Combine(App.DataPath, "Resources"));
+        ResourceStore.Reset(options.ResourcesPath ?? Path.Combine(App.DataPath, "Resources"));
         Prefs.Reset();
         LogFile.Reset(options.LogToFile);
         Scenes.Reset();

@@ -1,6 +1,6 @@
 namespace Engine;
 
-public enum LoadSceneMode
+public enum SceneLoadMode
 {
     Single = 0,
     Additive = 1,

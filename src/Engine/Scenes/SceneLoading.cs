@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A scene load or unload that completes at the end of a later frame.</summary>
 public sealed class SceneOp : AsyncOp
 {
-    internal SceneOp(string path, LoadSceneMode mode, SceneData? unloading)
+    internal SceneOp(string path, SceneLoadMode mode, SceneData? unloading)
     {
         Path = path;
         Mode = mode;
@@ -13,7 +13,7 @@ public sealed class SceneOp : AsyncOp
 
     public string Path { get; }
 
-    public LoadSceneMode Mode { get; }
+    public SceneLoadMode Mode { get; }
 
     /// <summary>The scene loaded (invalid when the load failed) or unloaded.</summary>
     public Scene Scene { get; internal set; }
@@ -43,7 +43,7 @@ public static partial class Scenes
     /// loads survive) and makes the new one active. A missing or broken scene is logged, changes nothing and
     /// gives the invalid scene.
     /// </summary>
-    public static Scene Load(string path, LoadSceneMode mode = LoadSceneMode.Single)
+    public static Scene Load(string path, SceneLoadMode mode = SceneLoadMode.Single)
     {
         ArgumentNullException.ThrowIfNull(path);
         SceneObject[] roots;
@@ -58,7 +58,7 @@ public static partial class Scenes
             return default;
         }
         var data = Create(System.IO.Path.GetFileNameWithoutExtension(path), path);
-        if (mode == LoadSceneMode.Single)
+        if (mode == SceneLoadMode.Single)
         {
             var previous = _active;
             _active = null;
@@ -84,7 +84,7 @@ public static partial class Scenes
     }
 
     /// <summary>Starts a load that completes at the end of the next frame; null (logged) for an unknown path.</summary>
-    public static SceneOp? LoadAsync(string path, LoadSceneMode mode = LoadSceneMode.Single)
+    public static SceneOp? LoadAsync(string path, SceneLoadMode mode = SceneLoadMode.Single)
     {
         ArgumentNullException.ThrowIfNull(path);
         if (!Sources.ContainsKey(path) && !File.Exists(FilePathOf(path)))
@@ -111,7 +111,7 @@ public static partial class Scenes
             Log.Warning($"Scene \"{scene.Path}\" is the last loaded scene and stays.");
             return null;
         }
-        var op = new SceneOp(scene.Path, LoadSceneMode.Additive, data) { Scene = scene };
+        var op = new SceneOp(scene.Path, SceneLoadMode.Additive, data) { Scene = scene };
         Pending.Add(op);
         return op;
     }

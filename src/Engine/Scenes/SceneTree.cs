@@ -20,7 +20,7 @@ namespace Engine;
 /// </summary>
 public sealed class SceneTree
 {
-    private static readonly JsonSerializerOptions FileJson = new(Resources.Json)
+    private static readonly JsonSerializerOptions FileJson = new(ResourceStore.Json)
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
@@ -142,7 +142,7 @@ public sealed class SceneTree
                 foreach (var item in items) list.Add(item);
                 return list;
             }
-            return value.Deserialize(type, Resources.Json);
+            return value.Deserialize(type, ResourceStore.Json);
         }
 
         private EngineObject? Resolve(JsonElement value, Type type)

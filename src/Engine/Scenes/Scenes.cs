@@ -9,7 +9,7 @@ public static partial class Scenes
     private static SceneData? _active;
     private static SceneData? _keep;
 
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, SceneLoadMode>? SceneLoaded;
 
     public static event Action<Scene, Scene>? ActiveSceneChanged;
 

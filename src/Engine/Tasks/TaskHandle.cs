@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A per-frame task: a resumable routine on a component. What it yields decides when it resumes: null (next
 /// frame), <see cref="WaitEndOfFrame"/>, <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
-/// <see cref="WaitUntil"/>, an <see cref="AsyncOp"/> (until done), another <see cref="TaskHandle"/> (until it
+/// <see cref="WaitCondition"/>, an <see cref="AsyncOp"/> (until done), another <see cref="TaskHandle"/> (until it
 /// ends) or a nested routine (run as a task of the same component, until it ends). Anything else counts as
 /// the next frame.
 /// </summary>
@@ -91,7 +91,7 @@ public sealed class TaskHandle
                 _wait = WaitKind.Task;
                 _task = Host.StartTask(nested);
                 break;
-            case WaitUntil until:
+            case WaitCondition until:
                 _wait = WaitKind.Condition;
                 _condition = until.Condition;
                 break;

@@ -16,7 +16,7 @@ public sealed class WaitRealSeconds(float seconds)
 }
 
 /// <summary>Yielded by a task: resume at the first task step where the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
+public sealed class WaitCondition(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
 }

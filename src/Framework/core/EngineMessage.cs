@@ -11,7 +11,7 @@ public sealed class EngineMessage : ComponentSingleton<EngineMessage>
 {
     public Action<int, int>? OnObjectLifeCall;
     public Action<int>? OnObjectDestroy;
-    public Action<Scene, LoadSceneMode>? OnSceneLoaded;
+    public Action<Scene, SceneLoadMode>? OnSceneLoaded;
     public Action<Scene, Scene>? OnActiveSceneChange;
     public Action<Scene>? OnSceneUnload;
     public Action<float, float>? OnUpdateMessage;
@@ -21,7 +21,7 @@ public sealed class EngineMessage : ComponentSingleton<EngineMessage>
     public Action<bool>? OnGamePause;
     public Action? OnGameQuit;
 
-    private readonly CallbackInvoker<Action<Scene, LoadSceneMode>> _sceneLoaded = new();
+    private readonly CallbackInvoker<Action<Scene, SceneLoadMode>> _sceneLoaded = new();
     private readonly CallbackInvoker<Action<Scene, Scene>> _activeSceneChange = new();
     private readonly CallbackInvoker<Action<Scene>> _sceneUnload = new();
     private readonly CallbackInvoker<Action<float, float>> _update = new();
@@ -31,7 +31,7 @@ public sealed class EngineMessage : ComponentSingleton<EngineMessage>
     private readonly CallbackInvoker<Action<bool>> _pause = new();
     private readonly CallbackInvoker<Action> _quit = new();
 
-    private readonly Action<Scene, LoadSceneMode> _onSceneLoaded;
+    private readonly Action<Scene, SceneLoadMode> _onSceneLoaded;
     private readonly Action<Scene, Scene> _onActiveSceneChanged;
     private readonly Action<Scene> _onSceneUnloaded;
     private bool _subscribed;
@@ -89,11 +89,11 @@ public sealed class EngineMessage : ComponentSingleton<EngineMessage>
 
     protected override void OnQuit() => Call(_quit, OnGameQuit);
 
-    private void RelaySceneLoaded(Scene scene, LoadSceneMode mode)
+    private void RelaySceneLoaded(Scene scene, SceneLoadMode mode)
     {
         foreach (var entry in _sceneLoaded.Entries(OnSceneLoaded))
         {
-            try { ((Action<Scene, LoadSceneMode>)entry)(scene, mode); }
+            try { ((Action<Scene, SceneLoadMode>)entry)(scene, mode); }
             catch (Exception e) { CallbackFailure.Report(e); }
         }
     }

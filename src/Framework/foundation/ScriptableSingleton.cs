@@ -14,7 +14,7 @@ public class ScriptableSingleton<T> : SettingsAsset where T : SettingsAsset
     {
         get
         {
-            if (m_instance == null) m_instance = Resources.Load<T>(typeof(T).Name);
+            if (m_instance == null) m_instance = ResourceStore.Load<T>(typeof(T).Name);
             return m_instance;
         }
     }

@@ -19,7 +19,7 @@ public sealed class RuntimeOptionsTests
         Assert.Equal(defaults with
         {
             DataPath = "/game/Data", StreamingAssetsPath = "/game/shipped", PersistentDataPath = "/save", ResourcesPath = "/game/res",
-            Platform = "iOS", Version = "1.2.3", SystemLanguage = SystemLanguage.English, Reachability = NetworkReachability.CarrierData,
+            Platform = "iOS", Version = "1.2.3", DeviceLanguage = DeviceLanguage.English, Reachability = NetworkState.CarrierData,
             TargetFrameRate = 30, ProcessorCount = 4, IsPlaying = false,
         }, options);
     }
@@ -30,7 +30,7 @@ public sealed class RuntimeOptionsTests
         string folder = Path.Combine(Path.GetTempPath(), $"engine-options-{Environment.ProcessId}");
         Runtime.Boot(RuntimeOptions.Parse(["--persistent-data", folder, "--reachability", "NotReachable", "--app-version", "2.0.1"], out _));
         Assert.Equal(Path.GetFullPath(folder), App.PersistentDataPath);
-        Assert.Equal(NetworkReachability.NotReachable, App.Reachability);
+        Assert.Equal(NetworkState.NotReachable, App.Reachability);
         Assert.Equal("2.0.1", App.Version);
     }
 

@@ -44,10 +44,10 @@ public sealed class DrawablesTests : EngineTest
         var label = new SceneObject("title").AddComponent<Label>();
         label.Text = "正在下载";
         label.FontSize = 48;
-        label.Color = Color32.FromHex("#102030");
+        label.Color = ColorRgba.FromHex("#102030");
 
         var copy = EngineObject.Instantiate(label);
 
-        Assert.Equal(("正在下载", 48f, new Color32(0x10, 0x20, 0x30)), (copy.Text, copy.FontSize, copy.Color));
+        Assert.Equal(("正在下载", 48f, new ColorRgba(0x10, 0x20, 0x30)), (copy.Text, copy.FontSize, copy.Color));
     }
 }

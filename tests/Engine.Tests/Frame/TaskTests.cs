@@ -50,7 +50,7 @@ public class TaskTests : EngineTest
             "end of frame" => new WaitEndOfFrame(),
             "scaled 0.25s" => new WaitSeconds(0.25f),
             "real 0.25s" => new WaitRealSeconds(0.25f),
-            _ => new WaitUntil(() => EngineTime.FrameCount >= 4),
+            _ => new WaitCondition(() => EngineTime.FrameCount >= 4),
         };
         var task = _host.StartTask(Routine(wait));
         for (int i = 0; i < 6; i++) Runtime.Step(0.1f);

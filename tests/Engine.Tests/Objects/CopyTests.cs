@@ -141,7 +141,7 @@ public class CopyTests : EngineTest
         Assert.NotEqual(asset.InstanceId, copy.InstanceId);
         Assert.Equal(3, copy.Speed);
         Assert.NotSame(asset.Tags, copy.Tags);
-        var text = EngineObject.Instantiate(new TextAsset("abc"));
+        var text = EngineObject.Instantiate(new TextResource("abc"));
         Assert.Equal("abc", text.Text);
     }
 }

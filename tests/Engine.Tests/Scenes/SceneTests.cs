@@ -51,7 +51,7 @@ public class SceneTests : EngineTest
     public void AdditiveAddsAndUnloadRemoves()
     {
         var a = Scenes.Load("Scenes/A.scene");
-        var b = Scenes.Load("Scenes/B.scene", LoadSceneMode.Additive);
+        var b = Scenes.Load("Scenes/B.scene", SceneLoadMode.Additive);
         Assert.Equal([a, b], Scenes.Loaded);
         Assert.Equal(a, Scenes.ActiveScene);
         Assert.NotNull(SceneObject.Find("a"));
@@ -71,7 +71,7 @@ public class SceneTests : EngineTest
     [Fact]
     public void AsyncLoadCompletesOnALaterFrameNeverInsideTheCall()
     {
-        var op = Scenes.LoadAsync("Scenes/A.scene", LoadSceneMode.Additive);
+        var op = Scenes.LoadAsync("Scenes/A.scene", SceneLoadMode.Additive);
         Assert.NotNull(op);
         bool completedInCall = false;
         op.Completed += _ => completedInCall = true;

@@ -142,9 +142,9 @@ public class EngineMessageTests : IDisposable
         var relay = EngineMessage.Instance;
         relay.OnSceneLoaded += (s, _) => _calls.Add($"loaded {s.Name}");
         Runtime.Step(0.01f); // started: subscribed
-        Scenes.Load("Scenes/Game.scene", LoadSceneMode.Additive);
+        Scenes.Load("Scenes/Game.scene", SceneLoadMode.Additive);
         EngineMessage.DestroySelf();
-        Scenes.Load("Scenes/Game.scene", LoadSceneMode.Additive);
+        Scenes.Load("Scenes/Game.scene", SceneLoadMode.Additive);
         Assert.Equal(["loaded Game"], _calls);
     }
 }

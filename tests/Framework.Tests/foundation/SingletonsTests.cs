@@ -82,7 +82,7 @@ public class ScriptableSingletonTests
         Assert.Null(SampleConfig.Instance);
 
         var asset = new SampleConfig { Level = 9 };
-        Engine.Resources.Register(nameof(SampleConfig), asset);
+        Engine.ResourceStore.Register(nameof(SampleConfig), asset);
         Assert.Same(asset, SampleConfig.Instance);
     }
 

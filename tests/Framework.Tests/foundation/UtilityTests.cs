@@ -226,7 +226,7 @@ public class UtilityTests : IDisposable
     [InlineData("Framework.Tests.Foundation.Probe")]
     public void The_decryptor_class_is_named_by_the_resource_settings(string securityClass)
     {
-        Engine.Resources.Register("ResourceConfig", new ResourceConfig { SecurityClass = securityClass });
+        Engine.ResourceStore.Register("ResourceConfig", new ResourceConfig { SecurityClass = securityClass });
         using var log = new LogCapture();
 
         bool found = Utility.GetSecurityStream(out var type);

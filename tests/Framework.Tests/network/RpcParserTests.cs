@@ -116,7 +116,7 @@ public sealed class RpcParserTests : IDisposable
         _ = name;
         if (renaming)
         {
-            Engine.Resources.Register("MakeRpcConfig", new MakeRpcConfig
+            Engine.ResourceStore.Register("MakeRpcConfig", new MakeRpcConfig
             {
                 enabledFieldNameRegex = true, fieldNamePattern = "^m_", fieldNameReplacement = "f_",
             });
@@ -148,7 +148,7 @@ public sealed class RpcParserTests : IDisposable
     [InlineData(true, "^m_", "")]    // no replacement
     public void Renaming_needs_the_switch_a_pattern_and_a_replacement(bool enabled, string pattern, string replacement)
     {
-        Engine.Resources.Register("MakeRpcConfig", new MakeRpcConfig
+        Engine.ResourceStore.Register("MakeRpcConfig", new MakeRpcConfig
         {
             enabledFieldNameRegex = enabled, fieldNamePattern = pattern, fieldNameReplacement = replacement,
         });
@@ -179,7 +179,7 @@ public sealed class RpcParserTests : IDisposable
     [Fact]
     public void Merge_keeps_every_procedure_ever_seen_and_the_current_text_wins_by_name()
     {
-        Engine.Resources.Register("MakeRpcConfig", new MakeRpcConfig { rpcFolder = _temp.Path });
+        Engine.ResourceStore.Register("MakeRpcConfig", new MakeRpcConfig { rpcFolder = _temp.Path });
         var parser = new RpcParser();
         parser.Parse(
             "function_id:1,arg_count:0,module:module/m,function_name:rpc_client_a\n" +

@@ -80,7 +80,7 @@ internal sealed class PatchFixture : IDisposable
             PersistentDataPath = _temp.Combine("persistent"),
             Platform = "Android",
         });
-        Engine.Resources.Register("ResourceConfig", new ResourceConfig());
+        Engine.ResourceStore.Register("ResourceConfig", new ResourceConfig());
         Directory.CreateDirectory(ServerFolder);
         Directory.CreateDirectory(StreamFolder);
         Server = new FaultyResourceServer(_temp.Combine("server"));

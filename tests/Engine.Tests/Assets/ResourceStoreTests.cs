@@ -10,11 +10,11 @@ public sealed class SampleSettings : SettingsAsset
     public List<string> Names = ["a"];
 }
 
-public sealed class ResourcesTests : EngineTest, IDisposable
+public sealed class ResourceStoreTests : EngineTest, IDisposable
 {
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "engine-resources-" + Environment.ProcessId);
 
-    public ResourcesTests() : base(new RuntimeOptions { ResourcesPath = Prepare() })
+    public ResourceStoreTests() : base(new RuntimeOptions { ResourcesPath = Prepare() })
     {
     }
 
@@ -30,18 +30,18 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     [Fact]
     public void SettingsAssetKeepsDefaultsForMissingKeys()
     {
-        var settings = Resources.Load<SampleSettings>("SampleSettings");
+        var settings = ResourceStore.Load<SampleSettings>("SampleSettings");
         Assert.NotNull(settings);
         Assert.Equal(7, settings.Retries);
         Assert.Equal("http://default", settings.Url);
         Assert.Equal(["a"], settings.Names);
-        Assert.Same(settings, Resources.Load<SampleSettings>("SampleSettings"));
+        Assert.Same(settings, ResourceStore.Load<SampleSettings>("SampleSettings"));
     }
 
     [Fact]
     public void TextAssetStripsTheByteOrderMarkFromText()
     {
-        var text = Resources.Load<TextAsset>("ui/notes");
+        var text = ResourceStore.Load<TextResource>("ui/notes");
         Assert.NotNull(text);
         Assert.Equal("你好", text.Text);
         Assert.Equal(3 + 6, text.Bytes.Length);
@@ -50,18 +50,18 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     [Fact]
     public void MissesAndBrokenFilesGiveNull()
     {
-        Assert.Null(Resources.Load<TextAsset>("nothing"));
-        Assert.Null(Resources.Load<SampleSettings>("Broken"));
+        Assert.Null(ResourceStore.Load<TextResource>("nothing"));
+        Assert.Null(ResourceStore.Load<SampleSettings>("Broken"));
         Assert.Contains(Errors, e => e.Contains("Broken.json"));
     }
 
     [Fact]
     public void RegisteredAssetsComeFirst()
     {
-        var registered = new TextAsset("in memory");
-        Resources.Register("ui/notes", registered);
-        Assert.Same(registered, Resources.Load<TextAsset>("ui/notes"));
-        Assert.Null(Resources.Load<SampleSettings>("ui/notes"));
+        var registered = new TextResource("in memory");
+        ResourceStore.Register("ui/notes", registered);
+        Assert.Same(registered, ResourceStore.Load<TextResource>("ui/notes"));
+        Assert.Null(ResourceStore.Load<SampleSettings>("ui/notes"));
     }
 
     public override void Dispose()

@@ -3,15 +3,15 @@ using System.Text;
 namespace Engine;
 
 /// <summary>A shipped text or binary file. <see cref="Text"/> is UTF-8 with any byte-order mark stripped.</summary>
-public sealed class TextAsset : EngineObject
+public sealed class TextResource : EngineObject
 {
     [Serialized] private byte[] _bytes;
 
-    public TextAsset(byte[] bytes) => _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+    public TextResource(byte[] bytes) => _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
 
-    public TextAsset(string text) => _bytes = Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text)));
+    public TextResource(string text) => _bytes = Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text)));
 
-    private TextAsset() => _bytes = [];
+    private TextResource() => _bytes = [];
 
     /// <summary>The file's bytes as shipped.</summary>
     public byte[] Bytes => _bytes;

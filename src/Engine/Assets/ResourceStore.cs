@@ -6,10 +6,10 @@ namespace Engine;
 /// <summary>
 /// Assets by name: those registered in memory, then the files of the shipped "Resources" folder (names are
 /// paths relative to it, without extension, with "/"). A settings asset type reads its file as JSON over the
-/// constructor's defaults; any other request gets a <see cref="TextAsset"/>. Loaded assets are cached; a
+/// constructor's defaults; any other request gets a <see cref="TextResource"/>. Loaded assets are cached; a
 /// miss is a dictionary lookup.
 /// </summary>
-public static class Resources
+public static class ResourceStore
 {
     private static readonly Dictionary<string, EngineObject> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string Name, Type Type), EngineObject> Loaded = [];
@@ -71,7 +71,7 @@ public static class Resources
                 return (EngineObject?)JsonSerializer.Deserialize(File.ReadAllText(path), type, Json)
                     ?? throw new JsonException("the file holds null");
             }
-            return type.IsAssignableFrom(typeof(TextAsset)) ? new TextAsset(File.ReadAllBytes(path)) : null;
+            return type.IsAssignableFrom(typeof(TextResource)) ? new TextResource(File.ReadAllBytes(path)) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {
