@@ -43,7 +43,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Destroys the object now; legal from inside another object's destroy callback.</summary>
-    public static void DestroyImmediate(EngineObject? obj)
+    public static void DestroyAtOnce(EngineObject? obj)
     {
         if (obj) obj!.DestroyNow();
     }
@@ -53,7 +53,7 @@ public abstract class EngineObject
     /// <paramref name="parent"/> (or the root of the active scene); a component copies its whole scene object
     /// and returns the matching component of the copy; an asset gives a new asset outside any scene.
     /// </summary>
-    public static T Instantiate<T>(T original, SceneObject? parent = null) where T : EngineObject
+    public static T Clone<T>(T original, SceneObject? parent = null) where T : EngineObject
     {
         if (!original) throw new ArgumentNullException(nameof(original), "The object to copy is null or destroyed.");
         return (T)Copier.Copy(original, parent);

@@ -9,14 +9,14 @@ public static class Layers
 
     private static readonly string[] Names = new string[Count];
 
-    public static int NameToLayer(string name)
+    public static int Number(string name)
     {
         for (int i = 0; i < Count; i++)
             if (Names[i] == name) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
+    public static string Name(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
 
     /// <summary>Names a layer (the project's layer table).</summary>
     public static void Define(int layer, string name)

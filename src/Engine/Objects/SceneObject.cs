@@ -141,7 +141,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Components of the type on this object and its descendants, depth first.</summary>
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public T[] GetComponentsInTree<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
         CollectInChildren(found, includeInactive);

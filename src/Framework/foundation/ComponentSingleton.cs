@@ -31,7 +31,7 @@ public class ComponentSingleton<T> : Component where T : Component
     public static void DestroySelf()
     {
         _instance = SceneObject.FindFirst<T>(includeInactive: true);
-        if (_instance != null) DestroyImmediate(_instance.SceneObject);
+        if (_instance != null) DestroyAtOnce(_instance.SceneObject);
         _instance = null;
     }
 }

@@ -46,7 +46,7 @@ public sealed class DrawablesTests : EngineTest
         label.FontSize = 48;
         label.Color = ColorRgba.FromHex("#102030");
 
-        var copy = EngineObject.Instantiate(label);
+        var copy = EngineObject.Clone(label);
 
         Assert.Equal(("正在下载", 48f, new ColorRgba(0x10, 0x20, 0x30)), (copy.Text, copy.FontSize, copy.Color));
     }

@@ -64,7 +64,7 @@ public class CopyTests : EngineTest
         a.Kept = "kept";
         a.Secret = "changed";
 
-        var copy = EngineObject.Instantiate(root);
+        var copy = EngineObject.Clone(root);
         var ca = copy.GetComponent<Holder>()!;
         var cb = copy.FindChild("child")!.GetComponent<Holder>()!;
 
@@ -90,7 +90,7 @@ public class CopyTests : EngineTest
     public void ListsInsideStructsAreClonedAndQueuesAndStacksKeepTheirOrder()
     {
         var original = new SceneObject("o").AddComponent<Shelves>();
-        var copy = EngineObject.Instantiate(original);
+        var copy = EngineObject.Clone(original);
 
         Assert.NotSame(original.Slot.Items, copy.Slot.Items);
         Assert.Equal([1], copy.Slot.Items);
@@ -115,7 +115,7 @@ public class CopyTests : EngineTest
         template.SetActive(false);
         var parent = new SceneObject("parent");
 
-        var copy = EngineObject.Instantiate(template, parent);
+        var copy = EngineObject.Clone(template, parent);
         Assert.Same(parent, copy.Parent);
         Assert.False(copy.IsTemplate);
         Assert.Equal(-1, copy.GetComponent<Holder>()!.IdsAtWake);
@@ -127,7 +127,7 @@ public class CopyTests : EngineTest
     public void CopyingAComponentCopiesItsObject()
     {
         var original = new SceneObject("o").AddComponent<Holder>();
-        var copy = EngineObject.Instantiate(original);
+        var copy = EngineObject.Clone(original);
         Assert.NotSame(original.SceneObject, copy.SceneObject);
         Assert.Equal("o", copy.SceneObject.Name);
     }
@@ -136,12 +136,12 @@ public class CopyTests : EngineTest
     public void CopyingAnAssetGivesANewAssetOutsideScenes()
     {
         var asset = new Tuning { Speed = 3, Tags = ["a"] };
-        var copy = EngineObject.Instantiate(asset);
+        var copy = EngineObject.Clone(asset);
         Assert.NotSame(asset, copy);
         Assert.NotEqual(asset.InstanceId, copy.InstanceId);
         Assert.Equal(3, copy.Speed);
         Assert.NotSame(asset.Tags, copy.Tags);
-        var text = EngineObject.Instantiate(new TextResource("abc"));
+        var text = EngineObject.Clone(new TextResource("abc"));
         Assert.Equal("abc", text.Text);
     }
 }

@@ -78,7 +78,7 @@ public class LifecycleTests : EngineTest
         var obj = new SceneObject("sleeper");
         obj.SetActive(false);
         obj.AddComponent<Recorder>();
-        EngineObject.DestroyImmediate(obj);
+        EngineObject.DestroyAtOnce(obj);
         Assert.Empty(Recorder.Take());
     }
 
@@ -88,10 +88,10 @@ public class LifecycleTests : EngineTest
         var first = new SceneObject("first");
         var second = new SceneObject("second");
         second.AddComponent<Recorder>();
-        first.AddComponent<Recorder>().WhenDestroyed = _ => EngineObject.DestroyImmediate(second);
+        first.AddComponent<Recorder>().WhenDestroyed = _ => EngineObject.DestroyAtOnce(second);
         Recorder.Take();
 
-        EngineObject.DestroyImmediate(first);
+        EngineObject.DestroyAtOnce(first);
         Assert.Equal(["first:Disable", "first:Destroyed", "second:Disable", "second:Destroyed"], Recorder.Take());
         Assert.True(second.IsDestroyed);
         Assert.Empty(Errors);
@@ -106,7 +106,7 @@ public class LifecycleTests : EngineTest
         child.SetParent(root);
         child.AddComponent<Recorder>();
         Recorder.Take();
-        EngineObject.DestroyImmediate(root);
+        EngineObject.DestroyAtOnce(root);
         Assert.Equal(["root:Disable", "child:Disable", "root:Destroyed", "child:Destroyed"], Recorder.Take());
         Assert.True(child.IsDestroyed);
     }
@@ -155,7 +155,7 @@ public class LifecycleTests : EngineTest
     {
         var obj = new SceneObject("a");
         obj.SetActive(false);
-        obj.AddComponent<Recorder>().WhenWoken = r => EngineObject.DestroyImmediate(r);
+        obj.AddComponent<Recorder>().WhenWoken = r => EngineObject.DestroyAtOnce(r);
         obj.AddComponent<Recorder>();
         obj.AddComponent<Recorder>();
         obj.SetActive(true);

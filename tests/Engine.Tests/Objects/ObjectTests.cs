@@ -13,7 +13,7 @@ public class ObjectTests : EngineTest
         Assert.True(obj != null);
         Assert.True((bool)obj);
 
-        EngineObject.DestroyImmediate(obj);
+        EngineObject.DestroyAtOnce(obj);
         Assert.True(obj == null);
         Assert.True(component == null);
         Assert.False((bool)reference);
@@ -52,8 +52,8 @@ public class ObjectTests : EngineTest
         Assert.Same(b, SceneObject.Find("root/a/b"));
         Assert.Null(SceneObject.Find("hidden"));
         Assert.Null(SceneObject.Find(""));
-        Assert.Single(root.GetComponentsInChildren<Marker>());
-        Assert.Equal(2, root.GetComponentsInChildren<Marker>(includeInactive: true).Length);
+        Assert.Single(root.GetComponentsInTree<Marker>());
+        Assert.Equal(2, root.GetComponentsInTree<Marker>(includeInactive: true).Length);
         Assert.Same(b.GetComponent<Marker>(), SceneObject.FindFirst<Marker>());
         Assert.Same(hidden.GetComponent<Marker>(), SceneObject.FindFirst<Marker>(includeInactive: true));
     }
@@ -75,11 +75,11 @@ public class ObjectTests : EngineTest
     [Fact]
     public void LayersByName()
     {
-        Assert.Equal(Layers.UI, Layers.NameToLayer("UI"));
-        Assert.Equal("Default", Layers.LayerToName(0));
-        Assert.Equal(-1, Layers.NameToLayer("nope"));
+        Assert.Equal(Layers.UI, Layers.Number("UI"));
+        Assert.Equal("Default", Layers.Name(0));
+        Assert.Equal(-1, Layers.Number("nope"));
         Layers.Define(8, "Effects");
-        Assert.Equal(8, Layers.NameToLayer("Effects"));
+        Assert.Equal(8, Layers.Number("Effects"));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class EngineMessageTests : IDisposable
         early.AddComponent<Behaviour>();
         BindLifecycleLists(EngineMessage.Instance);
         early.SetActive(false);
-        EngineObject.DestroyImmediate(early);
+        EngineObject.DestroyAtOnce(early);
         Assert.Empty(_calls);
     }
 

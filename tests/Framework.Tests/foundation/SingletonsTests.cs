@@ -58,7 +58,7 @@ public class ComponentSingletonTests
         var second = SampleService.Instance;
         Assert.NotSame(first, second);
 
-        EngineObject.DestroyImmediate(second.SceneObject);
+        EngineObject.DestroyAtOnce(second.SceneObject);
         var third = SampleService.Instance;
         Assert.NotSame(second, third);
         Assert.False(third.IsDestroyed);
