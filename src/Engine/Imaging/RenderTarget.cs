@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// An off-screen picture a <see cref="Camera"/> renders into: RGBA, 4 bytes a pixel, row by row from the
 /// top, with a depth buffer of <see cref="DepthBits"/> bits. <see cref="Active"/> is the one that
-/// <see cref="Texture2D.ReadPixels"/> reads.
+/// <see cref="RgbTexture.ReadPixels"/> reads.
 /// </summary>
 public sealed class RenderTarget : EngineObject
 {

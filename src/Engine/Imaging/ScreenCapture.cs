@@ -4,8 +4,8 @@ namespace Engine;
 public static class ScreenCapture
 {
     /// <summary>Takes the current screen as a texture; set by the host.</summary>
-    public static Func<Texture2D?>? Source { get; set; }
+    public static Func<RgbTexture?>? Source { get; set; }
 
     /// <summary>The screen as last drawn, or null where no host can take it.</summary>
-    public static Texture2D? CaptureAsTexture() => Source?.Invoke();
+    public static RgbTexture? CaptureAsTexture() => Source?.Invoke();
 }

@@ -215,14 +215,14 @@ public class VSDKManager : Component
         func();
     }
 
-    private static Texture2D? GetByteByPhotoShootType(PhotoShootType photoShootType, float width, float height) => photoShootType switch
+    private static RgbTexture? GetByteByPhotoShootType(PhotoShootType photoShootType, float width, float height) => photoShootType switch
     {
         PhotoShootType.ScreenShoot => ScreenCapture.CaptureAsTexture(),
         PhotoShootType.CameraShoot => ShootCamera((int)width, (int)height),
         _ => null,
     };
 
-    private static Texture2D? ShootCamera(int width, int height)
+    private static RgbTexture? ShootCamera(int width, int height)
     {
         var cameraObject = SceneObject.Find(PhotoCameraName);
         if (cameraObject == null) return null;
@@ -238,7 +238,7 @@ public class VSDKManager : Component
         camera.Target = target;
         camera.Render();
         RenderTarget.Active = target;
-        var texture = new Texture2D(width, height);
+        var texture = new RgbTexture(width, height);
         texture.ReadPixels(0, 0, width, height, 0, 0);
         camera.Target = null;
         RenderTarget.Active = null;

@@ -10,7 +10,7 @@ public sealed class ImagingTests : EngineTest
         int at = (2 * 4 + 3) * 4; // the pixel at 3,2
         target.Pixels[at] = 1; target.Pixels[at + 1] = 2; target.Pixels[at + 2] = 3;
         RenderTarget.Active = target;
-        var texture = new Texture2D(3, 3);
+        var texture = new RgbTexture(3, 3);
 
         texture.ReadPixels(2, 1, 2, 2, 1, 0);
 
@@ -26,7 +26,7 @@ public sealed class ImagingTests : EngineTest
     [Fact]
     public void ReadPixelsRefusesAMissingTargetAndRectanglesThatDoNotFit()
     {
-        var texture = new Texture2D(2, 2);
+        var texture = new RgbTexture(2, 2);
         Assert.Throws<InvalidOperationException>(() => texture.ReadPixels(0, 0, 1, 1, 0, 0));
 
         var target = new RenderTarget(2, 2, 0);
@@ -61,7 +61,7 @@ public sealed class ImagingTests : EngineTest
     [InlineData(33, 17, 1)]
     public void EncodeToJpgWritesABaselineJpegOfTheTexturesSize(int width, int height, int quality)
     {
-        var jpeg = new Texture2D(width, height).EncodeToJpg(quality);
+        var jpeg = new RgbTexture(width, height).EncodeToJpg(quality);
         Assert.Equal([0xFF, 0xD8], jpeg[..2]);
         Assert.Equal([0xFF, 0xD9], jpeg[^2..]);
         int frame = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
@@ -73,7 +73,7 @@ public sealed class ImagingTests : EngineTest
     [Fact]
     public void ABootForgetsTheHostsCaptureAndCameraDrawing()
     {
-        ScreenCapture.Source = () => new Texture2D(1, 1);
+        ScreenCapture.Source = () => new RgbTexture(1, 1);
         Camera.Renderer = (_, _) => { };
         RenderTarget.Active = new RenderTarget(1, 1, 0);
         Runtime.Boot();

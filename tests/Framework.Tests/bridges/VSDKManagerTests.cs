@@ -311,7 +311,7 @@ public sealed class VSDKManagerTests : IDisposable
     public void AScreenPhotoSharesWhatTheHostCaptured()
     {
         var activity = InstallActivity();
-        ScreenCapture.Source = () => new Texture2D(360, 640);
+        ScreenCapture.Source = () => new RgbTexture(360, 640);
         var bridge = CreateBridge();
         int done = 0;
 

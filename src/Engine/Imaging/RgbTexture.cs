@@ -6,12 +6,12 @@ namespace Engine;
 /// An RGB picture in memory, 3 bytes a pixel (R, G, B), row by row from the top. Filled from the active
 /// <see cref="RenderTarget"/> and encoded to JPEG for sharing.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class RgbTexture : EngineObject
 {
     /// <summary>The quality <see cref="EncodeToJpg"/> uses when none is given.</summary>
     public const int DefaultJpgQuality = 75;
 
-    public Texture2D(int width, int height)
+    public RgbTexture(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
