@@ -218,11 +218,12 @@ public class VSDKManager : Component
     private static RgbTexture? GetByteByPhotoShootType(PhotoShootType photoShootType, float width, float height) => photoShootType switch
     {
         PhotoShootType.ScreenShoot => ScreenCapture.CaptureAsTexture(),
-        PhotoShootType.CameraShoot => ShootCamera((int)width, (int)height),
+        PhotoShootType.CameraShoot => ShootCamera(width, height),
         _ => null,
     };
 
-    private static RgbTexture? ShootCamera(int width, int height)
+    // The picture is the size truncated to whole pixels; the view's height is the size as given.
+    private static RgbTexture? ShootCamera(float width, float height)
     {
         var cameraObject = SceneObject.Find(PhotoCameraName);
         if (cameraObject == null) return null;
@@ -232,14 +233,15 @@ public class VSDKManager : Component
             Log.Warning($"VSDKManager: \"{PhotoCameraName}\" has no camera; no photo taken.");
             return null;
         }
-        var target = new RenderTarget(width, height, 24);
+        int pixelWidth = (int)width, pixelHeight = (int)height;
+        var target = new RenderTarget(pixelWidth, pixelHeight, 24);
         camera.OrthographicSize = height * 0.5f;
         cameraObject.SetActive(true);
         camera.Target = target;
         camera.Render();
         RenderTarget.Active = target;
-        var texture = new RgbTexture(width, height);
-        texture.ReadPixels(0, 0, width, height, 0, 0);
+        var texture = new RgbTexture(pixelWidth, pixelHeight);
+        texture.ReadPixels(0, 0, pixelWidth, pixelHeight, 0, 0);
         camera.Target = null;
         RenderTarget.Active = null;
         EngineObject.DestroyAtOnce(target);

@@ -281,27 +281,29 @@ public sealed class VSDKManagerTests : IDisposable
         throw new Xunit.Sdk.XunitException("No frame header in the JPEG.");
     }
 
-    [Fact]
-    public void ACameraPhotoIsRenderedAtTheEndOfTheFrameEncodedAsJpegAndShared()
+    [Theory]
+    [InlineData(720f, 1280f, 640f, 720, 1280)]
+    [InlineData(720.9f, 1280.5f, 640.25f, 720, 1280)]
+    public void ACameraPhotoIsRenderedAtTheEndOfTheFrameEncodedAsJpegAndShared(float width, float height, float orthographicSize, int pixelWidth, int pixelHeight)
     {
         var activity = InstallActivity();
         var renders = AddPhotoCamera();
         var bridge = CreateBridge();
         int done = 0;
 
-        bridge.SharePhotoShoot("Win", "Level 3", VSDKManager.PhotoShootType.CameraShoot, () => done++, 720.9f, 1280f);
+        bridge.SharePhotoShoot("Win", "Level 3", VSDKManager.PhotoShootType.CameraShoot, () => done++, width, height);
         Assert.Equal(0, done);
         Assert.Empty(renders);
 
         Runtime.Step(0.02f);
 
         Assert.Equal(1, done);
-        Assert.Equal([new CameraRender(640f, 720, 1280, 24, true)], renders);
+        Assert.Equal([new CameraRender(orthographicSize, pixelWidth, pixelHeight, 24, true)], renders);
         var share = Assert.Single(activity.Calls, c => c.Method == "SharePhoto");
         Assert.Equal("Win", share.Args[0]);
         Assert.Equal("Level 3", share.Args[1]);
         var jpeg = Assert.IsType<byte[]>(share.Args[2]);
-        Assert.Equal((720, 1280), JpegSize(jpeg));
+        Assert.Equal((pixelWidth, pixelHeight), JpegSize(jpeg));
         Assert.Contains($"----VSDKManager SharePhoto Win Level 3 {jpeg.Length}", Infos);
         Assert.Null(RenderTarget.Active);
         Assert.Null(SceneObject.Find("photo_shoot_camera")!.GetComponent<Camera>()!.Target);
