@@ -13,8 +13,8 @@ public class MessagePassBenchmark
 {
     private const int Callbacks = 1_000;
     private readonly List<Action<int>> _plain = [];
-    private readonly Message<int> _list = new();
-    private readonly Message<int> _churning = new();
+    private Message<int> _list = new();
+    private Message<int> _churning = new();
     private Action<int> _removed = null!;
     private int _sum;
 
