@@ -3,12 +3,15 @@ namespace Engine;
 public static partial class Runtime
 {
     // Every boot starts the host-side state afresh: no input, the default screen, the real web transport,
-    // and the desktop's Java side (no fakes, no activity).
+    // the desktop's Java side (no fakes, no activity), and no capture or camera drawing until a host sets one.
     static partial void ResetHostState()
     {
         Input.Reset();
         Screen.Reset();
         WebRequest.ResetDefaults();
         JavaRegistry.Reset();
+        ScreenCapture.Source = null;
+        Camera.Renderer = null;
+        RenderTarget.Active = null;
     }
 }

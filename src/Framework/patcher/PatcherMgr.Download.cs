@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Framework.ResourceMananger;
 using Framework.Utilities;
+using Utility = Framework.Utilities.Utility;
 
 namespace Framework.Patcher;
 

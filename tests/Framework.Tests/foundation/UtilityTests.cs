@@ -6,6 +6,7 @@ using System.Text;
 using Engine;
 using Framework.ResourceMananger;
 using Framework.Utilities;
+using Utility = Framework.Utilities.Utility;
 
 namespace Framework.Tests.Foundation;
 
