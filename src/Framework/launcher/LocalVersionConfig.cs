@@ -44,7 +44,7 @@ public static class LocalVersionConfig
         {
             yield return request;
             if (request.Result == WebRequestResult.Success) localVersionJsonString = request.Text ?? "";
-            else error = request.Error;
+            else error = request.Error ?? request.Result.ToString();
             request.Dispose();
         }
         if (error != null) Log.Error(errorLine + error + " url:" + source);
