@@ -23,7 +23,7 @@ public static class NativeTool
     {
         ArgumentNullException.ThrowIfNull(args);
         int missing = Array.IndexOf(args, null);
-        if (missing >= 0) throw new ArgumentNullException(nameof(args), $"CombinePath: part {missing} is missing.");
+        if (missing >= 0) throw new ArgumentNullException(nameof(args), $"CombinePath: argument {missing} is null.");
         for (int i = 0; i < args.Length; i++) args[i] = args[i].Replace('\\', '/');
         if (args.Length == 0) return "";
         if (args.Length == 1) return args[0];

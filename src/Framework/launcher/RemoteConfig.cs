@@ -71,11 +71,14 @@ public class RemoteConfig
 
     public static string? GetDefaultLang() => _instance?.default_lang;
 
-    public static string GetWebUrl() => _instance == null ? "" : _instance.resource_ip ?? "";
+    /// <summary>The resource_ip field; "" without a configuration.</summary>
+    public static string? GetWebUrl() => _instance == null ? "" : _instance.resource_ip;
 
-    public static string GetPlatform() => _instance == null ? "" : _instance.platform ?? "";
+    /// <summary>The platform field; "" without a configuration.</summary>
+    public static string? GetPlatform() => _instance == null ? "" : _instance.platform;
 
-    public static string GetResourceType() => _instance == null ? "" : _instance.resource_type ?? "";
+    /// <summary>The resource_type field; "" without a configuration.</summary>
+    public static string? GetResourceType() => _instance == null ? "" : _instance.resource_type;
 
     /// <summary>
     /// resource_ip/resource_type/platform; none without a configuration, without a resource_ip, or when the

@@ -38,16 +38,30 @@ public sealed class LocalVersionConfigTests : IDisposable
         Assert.Empty(_launcher.Lines(LogLevel.Error));
     }
 
-    [Fact]
-    public void Without_a_persistent_record_the_shipped_one_is_read()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_persistent_record_the_shipped_one_is_read(bool asFileUri)
     {
         _launcher.WriteStreaming(Fixtures.ShippedVersionRecord);
+        string shipped = asFileUri ? new Uri(_launcher.StreamingVersionPath).AbsoluteUri : _launcher.StreamingVersionPath;
 
-        _launcher.LoadVersionRecord();
+        _launcher.RunTask(LocalVersionConfig.LoadLocalVersionJson(_launcher.VersionPath, shipped));
 
         Assert.Equal("1.0.0", LocalVersionConfig.GetLocalVersion());
         Assert.Equal("bg/shipped.png", LocalVersionConfig.GetLocalBgPath());
-        Assert.Equal("LoadLocalVersionJson from localStreamingPath  " + _launcher.StreamingVersionPath, _launcher.Lines(LogLevel.Info).First());
+        Assert.Equal("LoadLocalVersionJson from localStreamingPath  " + shipped, _launcher.Lines(LogLevel.Info).First());
+    }
+
+    [Fact]
+    public void A_shipped_path_that_is_no_address_is_logged_as_a_failed_read()
+    {
+        _launcher.RunTask(LocalVersionConfig.LoadLocalVersionJson(_launcher.VersionPath, "relative/Android_version.json"));
+
+        var error = Assert.Single(_launcher.Lines(LogLevel.Error));
+        Assert.StartsWith("LoadStreamingPath  Error:", error);
+        Assert.EndsWith(" url:relative/Android_version.json", error);
+        Assert.Equal("0.0.0", LocalVersionConfig.GetLocalVersion());
     }
 
     [Fact]

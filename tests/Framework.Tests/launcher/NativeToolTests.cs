@@ -38,7 +38,7 @@ public sealed class NativeToolTests : IDisposable
 
         var error = Assert.Throws<ArgumentNullException>(() => NativeTool.CombinePath(parts));
 
-        Assert.Contains("part 1 is missing", error.Message);
+        Assert.Contains("argument 1 is null", error.Message);
         Assert.Equal(@"a\b", parts[0]);
     }
 

@@ -43,6 +43,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Null(RemoteConfig.GetSdkName());
         Assert.Null(RemoteConfig.GetDefaultLang());
         Assert.Null(RemoteConfig.GetInstance()!.verify_resource_ip);
+        Assert.Equal("http://127.0.0.1:8080", RemoteConfig.GetWebUrl());
         Assert.Equal("http://127.0.0.1:8080/dev/Android", RemoteConfig.GetVerifyVersionBaseUrl());
     }
 
@@ -104,6 +105,19 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Same(before, RemoteConfig.GetInstance());
         Assert.True(RemoteConfig.CanUpdate());
         Assert.Contains(_launcher.Lines(LogLevel.Error), line => line.StartsWith("RemoteConfig refused, \"remote_config\" is not a valid configuration: "));
+    }
+
+    [Fact]
+    public void A_configuration_without_the_resource_server_gives_no_address()
+    {
+        _launcher.ShipResource("remote_config", """{ "auto_update": "true" }""");
+
+        RemoteConfig.LoadRemoteConfig();
+
+        Assert.Null(RemoteConfig.GetWebUrl());
+        Assert.Null(RemoteConfig.GetPlatform());
+        Assert.Null(RemoteConfig.GetVersionBaseUrl());
+        Assert.Null(RemoteConfig.GetVerifyVersionBaseUrl());
     }
 
     [Fact]
