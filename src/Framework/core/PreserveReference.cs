@@ -48,6 +48,7 @@ public static class PreserveReference
         // packages
         typeof(ZipOutputStream),
         typeof(Snappy),
+        typeof(Org.BouncyCastle.Crypto.Engines.RC4Engine),
     ];
 }
 

@@ -32,14 +32,17 @@ public class AssetReference : Component
         reference.BindAsset(asset);
     }
 
-    /// <summary>Holds <paramref name="asset"/> once, however often it is bound.</summary>
+    /// <summary>Holds <paramref name="asset"/> once, however often it is bound; a second binding moves it to the end of the list.</summary>
     public void BindAsset(Ref asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
         int id = asset.GetInstanceID();
-        UnbindAsset(id);
+        AllAssetRef.Remove(id);
         AllAssetRef.Add(id);
-        asset.Retain(InstanceId);
+        // A binding that already holds keeps its hold: giving it back first would free a handle held by this
+        // owner alone, only to hold it again hollow. It still counts as a use.
+        if (asset.ContainsRef(InstanceId)) asset.LastUseTime = Utilities.Utility.TimeStamp;
+        else asset.Retain(InstanceId);
     }
 
     /// <summary>Gives back the hold on the handle <paramref name="assetId"/>; an id whose handle is gone stays listed.</summary>

@@ -31,6 +31,27 @@ public class OwnerBindingTests
         Assert.Equal(owner.InstanceId, reference.InstanceId);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Binding_again_keeps_the_hold_of_an_owner_that_alone_holds(bool activeOwner)
+    {
+        var owner = new SceneObject("owner");
+        owner.SetActive(activeOwner);
+        var wrap = new CountingRef();
+        AssetReference.BindAssetToOwner(wrap, owner);
+        wrap.LastUseTime = 1;
+
+        AssetReference.BindAssetToOwner(wrap, owner);
+        owner.SetActive(true); // a first wake binds the listed handles again
+
+        Assert.Equal(0, wrap.Frees);
+        Assert.Equal(1, wrap.RetainCount);
+        Assert.True(wrap.LastUseTime > 1);
+        EngineObject.DestroyAtOnce(owner);
+        Assert.Equal(1, wrap.Frees);
+    }
+
     [Fact]
     public void A_null_or_destroyed_owner_binds_nothing()
     {
