@@ -23,7 +23,8 @@ public class MessagePassBenchmark
     {
         for (int i = 0; i < Callbacks; i++)
         {
-            Action<int> callback = v => _sum += v;
+            int weight = i & 1; // a closure of its own: callbacks equal to each other would all go with one removal
+            Action<int> callback = v => _sum += v + weight;
             _plain.Add(callback);
             _list += callback;
             _churning += callback;

@@ -140,9 +140,11 @@ public class Utility
 
     /// <summary>
     /// Turns each "in path:12" or "in path:line 12" of a stack trace into an anchor with the project-relative
-    /// path and the line.
+    /// path and the line. Before the engine knows its data folder there is no project to link into, and the
+    /// trace is returned as it is (failure logs must not fail themselves).
     /// </summary>
-    public static string ConvertStackTrace(string stackTrace) => StackFrame.Replace(stackTrace, StackFrameLink);
+    public static string ConvertStackTrace(string stackTrace) =>
+        string.IsNullOrEmpty(App.DataPath) ? stackTrace : StackFrame.Replace(stackTrace, StackFrameLink);
 
     private static string LinkStackFrame(Match match)
     {

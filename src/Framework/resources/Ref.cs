@@ -30,10 +30,6 @@ public class Ref
 
     private int _instanceId;
 
-    // Anonymous holds are counted apart from the named ones, so that an anonymous release can only give
-    // back an anonymous hold: a stray Release(-1) must never free a handle that an owner still holds.
-    private int _anonymousCount;
-
     /// <summary>The named holders that hold the handle now (never -1).</summary>
     public HashSet<int> Referenced;
 
@@ -83,8 +79,7 @@ public class Ref
         if (otherId != Anonymous && ContainsRef(otherId)) return;
         retainCount++;
         LastUseTime = Utilities.Utility.TimeStamp;
-        if (otherId == Anonymous) _anonymousCount++;
-        else AddRef(otherId);
+        AddRef(otherId);
     }
 
     /// <summary>
@@ -94,17 +89,11 @@ public class Ref
     public virtual void Release(int otherId)
     {
         if (retainCount <= 0) return;
-        if (otherId == Anonymous)
-        {
-            if (_anonymousCount <= 0) return;
-            _anonymousCount--;
-        }
-        else
-        {
-            if (!ContainsRef(otherId)) return;
-            DelRef(otherId);
-        }
+        // The holds beyond the named holders' are the anonymous ones: an anonymous release can only give
+        // back one of those, so a stray Release(-1) never frees a handle that an owner still holds.
+        if (otherId == Anonymous ? retainCount <= Referenced.Count : !ContainsRef(otherId)) return;
         retainCount--;
+        DelRef(otherId);
         if (retainCount <= 0) ReleaseImpl();
     }
 
@@ -116,7 +105,6 @@ public class Ref
     {
         if (retainCount <= 0) return;
         retainCount = 0;
-        _anonymousCount = 0;
         // The holders' holds are gone with the count: a holder still listed would later give back a hold
         // taken by someone else after the handle was held again.
         Referenced.Clear();

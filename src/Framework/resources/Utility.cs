@@ -7,10 +7,10 @@ namespace Framework.ResourceMananger;
 public class Utility
 {
     /// <summary>Shortest prefix ahead of the bundle data in an Offset-model file.</summary>
-    public const int MinOffset = 32;
+    private const int MinOffset = 32;
 
     /// <summary>Number of distinct prefix lengths: they run from <see cref="MinOffset"/> to 159.</summary>
-    public const int OffsetSpan = 128;
+    private const int OffsetSpan = 128;
 
     /// <summary>The bundle of an asset path: its folder below the resource folder, "/" written as "_", and the bundle extension.</summary>
     public static string Path2BundleName(string path)

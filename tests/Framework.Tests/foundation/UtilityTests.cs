@@ -186,6 +186,15 @@ public class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_data_folder_a_trace_is_kept_as_it_is()
+    {
+        const string trace = "   at Game.Run() in /proj/Assets/Game.cs:line 7";
+        App.DataPath = "";
+
+        Assert.Equal(trace, Utility.ConvertStackTrace(trace));
+    }
+
+    [Fact]
     public void Types_are_found_by_short_or_full_name_within_the_named_modules()
     {
         Assert.Same(typeof(Probe), Utility.GetType("Probe", out var module));

@@ -190,6 +190,14 @@ public class StableConnectionTests
         Assert.Equal(server.ReceivedCount, (uint)connection.sentLength);
     }
 
+    [Fact]
+    public void The_server_side_keystream_is_standard_rc4()
+    {
+        // The published vector for key "Key" and text "Plaintext", so the server side is a fixed point.
+        var stream = new Rc4Stream(Encoding.ASCII.GetBytes("Key"));
+        Assert.Equal("BB F3 16 E8 D9 40 AF 0A D3", Hex(stream.Process(Encoding.ASCII.GetBytes("Plaintext"))));
+    }
+
     // ---- reconnect ----
 
     public static TheoryData<string, int, int, int, int, uint> Drops => new()
