@@ -1,3 +1,4 @@
+using static Engine.Tests.Web.Pumping;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -31,7 +32,7 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
         File.WriteAllText(target, "older and longer content than nothing");
 
         using var request = WebRequest.GetFile(_server.BaseUrl + "/file", target).Send();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(DownloadServer.FileBytes, File.ReadAllBytes(target));
@@ -65,8 +66,8 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
             SpinUntil(() => _server.SilentRequests >= 2);
             clock.Advance(TimeSpan.FromSeconds(31));
         }
-        PumpUntilDone(overKept);
-        PumpUntilDone(overNothing);
+        PumpUntilDone(_main, overKept);
+        PumpUntilDone(_main, overNothing);
 
         foreach (var request in new[] { overKept, overNothing })
         {
@@ -91,11 +92,11 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
 
         SpinUntil(() => request.DownloadedBytes == DownloadServer.TrickleFirst);
         clock.Advance(TimeSpan.FromSeconds(9));
-        Pump(5);
+        Pump(_main, 5);
         Assert.False(request.IsDone);
 
         clock.Advance(TimeSpan.FromSeconds(2));
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
         Assert.Equal(WebRequest.TimeoutError, request.Error);
         Assert.False(File.Exists(target));
         Assert.False(File.Exists(target + ".part"));
@@ -116,32 +117,14 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
         _server.ReleaseTrickle.Set();
         SpinUntil(() => request.DownloadedBytes == 2 * DownloadServer.TrickleFirst);
         clock.Advance(TimeSpan.FromSeconds(9));
-        Pump(5);
+        Pump(_main, 5);
         Assert.False(request.IsDone);
 
         _server.ReleaseRest.Set();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(3 * DownloadServer.TrickleFirst, new FileInfo(target).Length);
     }
-
-    private void Pump(int times)
-    {
-        for (int i = 0; i < times; i++)
-        {
-            _main.Pump();
-            Thread.Sleep(1);
-        }
-    }
-
-    private void PumpUntilDone(WebRequest request) => SpinUntil(() =>
-    {
-        _main.Pump();
-        return request.IsDone;
-    });
-
-    private static void SpinUntil(Func<bool> condition) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)), "gave up waiting");
 
     /// <summary>Answers for file downloads: a whole file, a 404, a cut connection, silence and a trickle.</summary>
     public sealed class DownloadServer : IAsyncLifetime

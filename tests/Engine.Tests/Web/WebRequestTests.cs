@@ -1,3 +1,4 @@
+using static Engine.Tests.Web.Pumping;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -29,7 +30,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         string url = Url(source, "hello.txt", withByteOrderMark: source != "http");
 
         using var request = WebRequest.Get(url).Send();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Null(request.Error);
@@ -43,7 +44,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
     public void BytesKeepTheByteOrderMarkThatTextDrops()
     {
         using var request = WebRequest.Get(Url("path", "hello.txt", withByteOrderMark: true)).Send();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
 
         Assert.Equal([0xEF, 0xBB, 0xBF], request.Bytes![..3]);
         Assert.Equal(LoopbackHttpServer.HelloText, request.Text);
@@ -72,7 +73,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         };
 
         using var request = WebRequest.Get(url).Send();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
 
         Assert.Equal(result, request.Result);
         Assert.Equal(code, request.ResponseCode);
@@ -90,11 +91,11 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         Assert.True(_server.HangArrived.Wait(TimeSpan.FromSeconds(10)));
 
         clock.Advance(TimeSpan.FromSeconds(4.9));
-        Pump(8);
+        Pump(_main, 8);
         Assert.False(request.IsDone);
 
         clock.Advance(TimeSpan.FromSeconds(0.2));
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal(WebRequest.TimeoutError, request.Error);
     }
@@ -110,7 +111,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         Assert.Equal(0.5f, request.DownloadProgress);
 
         _server.ReleaseHalf.Set();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(2 * LoopbackHttpServer.HalfSize, request.Bytes!.Length);
     }
@@ -122,7 +123,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         SpinUntil(() => request.DownloadedBytes == LoopbackHttpServer.TruncatedAfter);
 
         _server.CutTruncated.Set();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.StartsWith("Connection lost", request.Error);
@@ -158,7 +159,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         var request = WebRequest.Get("http://game.test/slow").Send();
 
         request.Dispose();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal(WebRequest.AbortedError, request.Error);
@@ -172,7 +173,7 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         using var request = WebRequest.Get("http://game.test/a");
         request.DownloadHandler = new RefusingHandler();
         request.Send();
-        PumpUntilDone(request);
+        PumpUntilDone(_main, request);
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Equal("Download handler failed: disk full", request.Error);
@@ -205,26 +206,6 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
-    }
-
-    private void Pump(int times)
-    {
-        for (int i = 0; i < times; i++)
-        {
-            _main.Pump();
-            Thread.Sleep(1);
-        }
-    }
-
-    private void PumpUntilDone(WebRequest request) => SpinUntil(() =>
-    {
-        _main.Pump();
-        return request.IsDone;
-    });
-
-    private static void SpinUntil(Func<bool> condition)
-    {
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)), "gave up waiting");
     }
 
     private sealed class RefusingHandler : DownloadHandler
