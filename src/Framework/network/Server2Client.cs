@@ -17,4 +17,7 @@ public abstract class Server2Client : RpcProtocolBase
     public virtual void Execute()
     {
     }
+
+    /// <summary>Whether <paramref name="rpc"/> should run this message; the base refuses, so only the game's classes run.</summary>
+    public virtual bool LoadLogic(Session rpc) => false;
 }

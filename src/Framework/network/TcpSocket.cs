@@ -34,6 +34,7 @@ public class TcpSocket : SocketBase
     private EndPoint? remoteEndPoint;
     private volatile bool isConnected;
     private volatile bool isReconnecting;
+    private bool isDropped;
 
     public TcpSocket(int socketId) : base(socketId)
     {
@@ -116,7 +117,14 @@ public class TcpSocket : SocketBase
         {
             lock (sync)
             {
-                stable.rc4C2S?.ProcessBytes(buffer.array, buffer.head, length, buffer.array, buffer.head);
+                // Before the connect reply there is no keystream and nothing the server would count: dropped,
+                // as on a plain socket that is not connected yet.
+                if (stable.rc4C2S == null)
+                {
+                    buffer.Reset();
+                    return true;
+                }
+                stable.rc4C2S.ProcessBytes(buffer.array, buffer.head, length, buffer.array, buffer.head);
                 stable.reuseBuffer.Write(buffer);
                 stable.sentLength += length;
                 if (!isConnected)
@@ -176,7 +184,8 @@ public class TcpSocket : SocketBase
         lock (sync)
         {
             // A second failure of the same link (a write and a read failing together) is the same drop.
-            if (stream == null) return;
+            if (isDropped) return;
+            isDropped = true;
             CloseLink();
             stable.disconnectException = e;
             int unread = receiveBuffer.length;
@@ -385,10 +394,16 @@ public class TcpSocket : SocketBase
             connecting.EndConnect(completion);
             Log.Info(string.Format("socket id:{0} 重新连接 {1} 成功", id, connecting.RemoteEndPoint));
             NewStream(connecting);
+            isDropped = false;
             Receive();
         }
         catch (Exception e)
         {
+            lock (sync)
+            {
+                CloseLink();
+                isDropped = true;
+            }
             isReconnecting = false;
             Log.Warning(e.ToString());
             return;

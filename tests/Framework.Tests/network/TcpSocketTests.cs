@@ -185,6 +185,10 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Same(first, TcpSocket.GetInstance(7505));
         Assert.True(TcpSocket.IsExist(7505));
 
+        // A read of 0 bytes would look like the peer closing.
+        Assert.Throws<ArgumentOutOfRangeException>(() => first.SetMaxReceiveOneStep(0));
+        Assert.Equal(1024, first.maxReceiveOneStep);
+
         var empty = Buffer();
         Assert.False(first.Send(empty));
         var early = Buffer(1, 2);
@@ -215,8 +219,10 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Same(second, TcpSocket.GetInstance(7506));
     }
 
-    [Fact]
-    public void StableConnectionEncryptsBothWaysAndResumesAfterADrop()
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(1)]   // the reply arrives one byte a read and is taken once whole
+    public void StableConnectionEncryptsBothWaysAndResumesAfterADrop(int maxReceiveOneStep)
     {
         using var server = new LoopbackServer();
         var game = new StableServer(42);
@@ -227,6 +233,7 @@ public sealed class TcpSocketTests : IDisposable
             socket.stableConnection = stable;
             socket.onDisconnected = _ => disconnected++;
             socket.onReconnected = () => reconnected++;
+            socket.SetMaxReceiveOneStep(maxReceiveOneStep);
         });
 
         probe.Socket.Connect("127.0.0.1", server.Port);
@@ -263,5 +270,52 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(1, probe.Connected);
         Assert.Equal(0, stable.droppedLength);
         Assert.Null(probe.Error);
+    }
+
+    [Fact]
+    public void StableConnectionGivesUpOnARefusedFrameButResumesAFailedLink()
+    {
+        // A frame the reader refuses is bad data: resuming would only deliver it again.
+        using (var server = new LoopbackServer())
+        {
+            var game = new StableServer(43);
+            var probe = NewProbe(7508, socket => socket.stableConnection = new StableConnection("game", 1, 4096));
+            int disconnected = 0;
+            probe.Socket.onDisconnected = _ => disconnected++;
+            probe.Socket.onRead = new Reader().TryExecute;
+            probe.Socket.Connect("127.0.0.1", server.Port);
+            using var peer = server.Accept();
+            peer.Write(game.Accept(peer.ReadHandshake()));
+            PumpUntil(() => probe.Connected == 1, "the connected event");
+
+            peer.Write(game.Send([0xFF, 0xFF, 0xFF, 0xFF]));
+
+            PumpUntil(() => probe.Error != null, "the error event");
+            Assert.IsType<FrameException>(probe.Error);
+            Assert.True(probe.Socket.isDisposed);
+            Assert.Equal(0, disconnected);
+        }
+
+        // A failed TLS handshake is a failure of the link: a drop, kept for resuming.
+        using (var server = new LoopbackServer(Certificate))
+        {
+            var probe = NewProbe(7509, socket =>
+            {
+                socket.stableConnection = new StableConnection("game", 1, 4096);
+                socket.sslTargetHost = "localhost";   // the certificate is not trusted
+            });
+            Exception? dropped = null;
+            probe.Socket.onDisconnected = e => dropped = e;
+            probe.Socket.Connect("127.0.0.1", server.Port);
+            try { server.Accept().Dispose(); }
+            catch (System.Security.Authentication.AuthenticationException) { }
+            catch (IOException) { }
+
+            PumpUntil(() => dropped != null, "the disconnected event");
+            Assert.IsType<AuthenticationException>(dropped);
+            Assert.False(probe.Socket.isDisposed);
+            Assert.Null(probe.Error);
+            Assert.True(probe.Socket.Send(Buffer(1, 2, 3)));   // no connect reply yet: nothing to resume, dropped
+        }
     }
 }
