@@ -1,0 +1,325 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Security.Authentication;
+using System.Text;
+using Engine;
+using Framework.ByteToolkit;
+using static Framework.Tests.Network.MainLoop;
+using static Framework.Tests.Network.Wire;
+using WebSocket = Framework.Network.WebSocket;
+
+namespace Framework.Tests.Network;
+
+public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
+{
+    private const string Golden = "06 00 00 00 05 00 01 00 00 00";
+
+    private readonly WebSocketServer server;
+    private readonly LogCapture log;
+    private readonly int mainThread;
+    private readonly List<WebSocket> sockets = [];
+    private int nextId = 700;
+
+    public WebSocketTests(WebSocketServer server)
+    {
+        Runtime.Boot();
+        log = new LogCapture();
+        mainThread = Environment.CurrentManagedThreadId;
+        this.server = server;
+        server.Behaviour = c => c.DrainUntilClose();
+        while (server.Accepted.TryTake(out _)) { }
+    }
+
+    public void Dispose()
+    {
+        foreach (var socket in sockets) socket.Dispose();
+        log.Dispose();
+    }
+
+    /// <summary>A socket whose events are recorded, each checked to run on the main thread.</summary>
+    private sealed class Probe
+    {
+        public readonly WebSocket Socket;
+        public readonly List<string> Events = [];
+        public readonly List<byte> Read = [];
+        public Exception? Error;
+
+        public Probe(WebSocket socket, int mainThread, Action<ByteBuffer>? reader)
+        {
+            Socket = socket;
+            socket.onConnected = () => Note("connected", mainThread);
+            socket.onError = e => { Error = e; Note("error", mainThread); };
+            socket.onRead = reader ?? (buffer =>
+            {
+                Note("read", mainThread);
+                Read.AddRange(buffer.array.AsSpan(buffer.head, buffer.length).ToArray());
+                buffer.head = buffer.tail;
+            });
+        }
+
+        private void Note(string what, int mainThread)
+        {
+            Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+            Events.Add(what);
+        }
+    }
+
+    private Probe Connect(string scheme = "ws", int? port = null, Action<ByteBuffer>? reader = null)
+    {
+        var socket = WebSocket.GetInstance(++nextId);
+        sockets.Add(socket);
+        var probe = new Probe(socket, mainThread, reader);
+        socket.Connect(scheme + "://127.0.0.1", port ?? server.Port);
+        return probe;
+    }
+
+    private Probe Connected(Action<ByteBuffer>? reader = null)
+    {
+        var probe = Connect(reader: reader);
+        PumpUntil(() => probe.Events.Count > 0, "the connection");
+        Assert.Equal("connected", probe.Events[0]);
+        return probe;
+    }
+
+    private static ByteBuffer Buffer(byte[] bytes)
+    {
+        var buffer = new ByteBuffer(1024, Endianness.Little);
+        buffer.WriteFrom(bytes, 0, bytes.Length);
+        return buffer;
+    }
+
+    private static byte[] Frame(int length, byte fill)
+    {
+        var frame = new byte[4 + length];
+        BitConverter.TryWriteBytes(frame.AsSpan(0, 4), length);
+        Array.Fill(frame, fill, 4, length);
+        return frame;
+    }
+
+    [Fact]
+    public void ConnectsOnTheMainThreadToTheAddressWithBothSubProtocolsInOrder()
+    {
+        var probe = Connected();
+        var socket = probe.Socket;
+        string address = $"ws://127.0.0.1:{server.Port}";
+
+        Assert.Equal(address, socket.address);
+        Assert.Equal(address, socket.ws!.Url);
+        Assert.Equal(["binary", "base64"], socket.ws.SubProtocols);
+        var connection = server.Next();
+        Assert.Equal(["binary", "base64"], connection.Offered);
+        Assert.Equal("/", connection.Path);
+        Assert.Equal("binary", socket.ws.SubProtocol);
+        Assert.Null(socket.onConnected);
+        Assert.Equal(1024, socket.maxReceiveOneStep);
+        Assert.Contains($"socket id:{socket.id} 连接 {address} 开始", log.Messages(LogLevel.Info));
+        Assert.Contains($"socket id:{socket.id} 连接 {address} 成功", log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void FramesTravelBothWaysAndAreReassembledAcrossMessages()
+    {
+        byte[] stream = [.. Bytes(Golden), .. Frame(1, 0xAB), .. Frame(3000, 0x5C)];
+        // half a header, the rest of it with part of the payload, one byte, then two long pieces
+        int[] ends = [2, 7, 8, 1500, stream.Length];
+        server.Behaviour = async c =>
+        {
+            await c.ReceiveOne();
+            int at = 0;
+            foreach (int end in ends)
+            {
+                await c.Send(stream[at..end]);
+                at = end;
+            }
+            await c.DrainUntilClose();
+        };
+        var recorder = new PayloadRecorder();
+        var reader = new Framework.Network.Reader();
+        reader.handlers.Add(recorder);
+        var probe = Connected(reader.TryExecute);
+        var connection = server.Next();
+
+        byte[] outgoing = [.. Bytes(Golden), .. Frame(2, 1)];
+        var buffer = Buffer(outgoing);
+        Assert.False(probe.Socket.Send(new ByteBuffer(16, Endianness.Little)));
+        Assert.True(probe.Socket.Send(buffer));
+        Assert.Equal(0, buffer.length);
+        Assert.True(connection.Received.TryTake(out var message, LoopbackServer.Patience));
+        Assert.Equal(WebSocketMessageType.Binary, message.Type);
+        Assert.Equal(outgoing, message.Data);
+
+        PumpUntil(() => recorder.Payloads.Count == 3, "three frames");
+        Assert.Equal(["05 00 01 00 00 00", "AB", Hex(Frame(3000, 0x5C).AsSpan(4))], recorder.Payloads);
+        Assert.Equal(0, probe.Socket.receiveBuffer.length);
+
+        // the empty send earlier put no message on the wire
+        Assert.True(probe.Socket.Send(Buffer([7])));
+        Assert.True(connection.Received.TryTake(out message, LoopbackServer.Patience));
+        Assert.Equal([7], message.Data);
+    }
+
+    [Fact]
+    public void TextMessagesReachOnReadAsTheirBytes()
+    {
+        server.Behaviour = async c =>
+        {
+            await c.SendText("héllo");
+            await c.DrainUntilClose();
+        };
+        var probe = Connected();
+        PumpUntil(() => probe.Read.Count == 6, "the text message");
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), probe.Read);
+    }
+
+    [Theory]
+    [InlineData(1001)]
+    [InlineData(4000)]
+    [InlineData(null)]
+    public void AnyEndButANormalCloseIsAConnectionReset(int? status)
+    {
+        server.Behaviour = async c =>
+        {
+            if (status is int code) await c.Close(code, "bye");
+            else c.Socket.Abort();
+        };
+        var probe = Connected();
+        PumpUntil(() => probe.Events.Count == 2, "the error");
+
+        Assert.Equal(["connected", "error"], probe.Events);
+        var reset = Assert.IsType<SocketException>(probe.Error);
+        Assert.Equal(10054, (int)reset.SocketErrorCode);
+        Assert.True(probe.Socket.isDisposed);
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+        Assert.Null(probe.Socket.onError);
+        if (status is int closed) Assert.Contains($"Closed: StatusCode: {closed}, Reason: bye", log.Messages(LogLevel.Info));
+        else Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("Closed: StatusCode: 1006, Reason: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NormalCloseIsOnlyLoggedAndALaterSendReportsTheClosedConnection()
+    {
+        server.Behaviour = c => c.Close(1000, "done");
+        var probe = Connected();
+        PumpUntil(() => probe.Socket.ws!.State == WebSocketClientState.Closed, "the close");
+
+        Assert.Contains("Closed: StatusCode: 1000, Reason: done", log.Messages(LogLevel.Info));
+        Assert.Equal(["connected"], probe.Events);
+        Assert.True(WebSocket.IsExist(probe.Socket.id));
+        Assert.False(probe.Socket.isDisposed);
+
+        Assert.True(probe.Socket.Send(Buffer([1])));
+        PumpUntil(() => probe.Events.Count == 2, "the refused send");
+        Assert.IsType<InvalidOperationException>(probe.Error);
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+    }
+
+    [Fact]
+    public void RefusedConnectionRaisesTheClientsErrorAndDisposes()
+    {
+        var probe = Connect(port: ClosedPort());
+        PumpUntil(() => probe.Events.Count > 0, "the error");
+        PumpUntil(() => probe.Socket.ws!.State == WebSocketClientState.Closed, "the client's close");
+
+        Assert.Equal(["error"], probe.Events);
+        Assert.IsType<WebSocketException>(probe.Error);
+        Assert.True(probe.Socket.isDisposed);
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void UntrustedServerCertificateIsRefused()
+    {
+        var probe = Connect("wss", server.TlsPort);
+        PumpUntil(() => probe.Events.Count > 0, "the error");
+
+        Assert.Equal(["error"], probe.Events);
+        Assert.Contains(Chain(probe.Error), e => e is AuthenticationException);
+    }
+
+    [Fact]
+    public void RefusedFrameTakesTheErrorPathAndClosesTheConnection()
+    {
+        server.Behaviour = async c =>
+        {
+            await c.Send([0x00, 0x00, 0x00, 0x80, 0x01]);
+            await c.DrainUntilClose();
+        };
+        var reader = new Framework.Network.Reader();
+        var probe = Connected(reader.TryExecute);
+        PumpUntil(() => probe.Events.Count == 2, "the error");
+
+        Assert.IsType<Framework.Network.FrameException>(probe.Error);
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, server.Next().Ended);
+    }
+
+    [Fact]
+    public void DisposeClosesOnceAndUnregisters()
+    {
+        var probe = Connected();
+        var socket = probe.Socket;
+        Assert.Same(socket, WebSocket.GetInstance(socket.id));
+
+        socket.Dispose();
+        Assert.False(WebSocket.IsExist(socket.id));
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, server.Next().Ended);
+        PumpUntil(() => socket.ws!.State == WebSocketClientState.Closed, "the close");
+        Assert.Contains("Closed: StatusCode: 1000, Reason: ", log.Messages(LogLevel.Info));
+        Assert.Equal(["connected"], probe.Events);
+
+        socket.Dispose();
+        Assert.Equal(2, log.Messages(LogLevel.Info).Count(m => m == $"socket dispose id:{socket.id}"));
+        var fresh = WebSocket.GetInstance(socket.id);
+        sockets.Add(fresh);
+        Assert.NotSame(socket, fresh);
+        Assert.Null(fresh.ws);
+        Assert.Throws<InvalidOperationException>(() => fresh.Send(Buffer([1])));
+    }
+
+    [Fact]
+    public void DisposeAfterTheServerClosedStartsNoSecondClose()
+    {
+        server.Behaviour = c => c.Close(1000, "done");
+        var probe = Connected();
+        PumpUntil(() => probe.Socket.ws!.State == WebSocketClientState.Closed, "the close");
+
+        probe.Socket.Dispose();
+        Assert.Equal(WebSocketClientState.Closed, probe.Socket.ws!.State);
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, server.Next().Ended);
+    }
+
+    [Fact]
+    public void ASecondConnectClosesTheFirstConnectionAndIgnoresIt()
+    {
+        server.Behaviour = async c =>
+        {
+            await c.Send(Bytes(Golden));
+            await c.DrainUntilClose();
+        };
+        var probe = Connected();
+        var first = server.Next();
+        PumpUntil(() => probe.Read.Count == 10, "the first connection's bytes");
+
+        probe.Socket.onConnected = () => probe.Events.Add("connected again");
+        probe.Socket.Connect("ws://127.0.0.1", server.Port);
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, first.Ended);
+        PumpUntil(() => probe.Read.Count == 20, "the second connection's bytes");
+
+        Assert.Equal(["connected", "read", "connected again", "read"], probe.Events);
+        Assert.False(probe.Socket.isDisposed);
+    }
+
+    private static IEnumerable<Exception> Chain(Exception? e)
+    {
+        for (; e != null; e = e.InnerException) yield return e;
+    }
+
+    private static int ClosedPort()
+    {
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
