@@ -73,7 +73,8 @@ public abstract class Session
         client = protocolType switch
         {
             WLProtocolType.Tcp => TcpSocket.GetInstance(socketId),
-            WLProtocolType.Udp or WLProtocolType.Web =>
+            WLProtocolType.Web => WebSocket.GetInstance(socketId),
+            WLProtocolType.Udp =>
                 throw new NotSupportedException(string.Format("The {0} transport is not part of this build yet.", protocolType)),
             _ => throw new ArgumentException("Invalid protocol type."),
         };
