@@ -17,9 +17,10 @@ namespace Framework.Network;
 /// </summary>
 /// <remarks>
 /// Threads: the connect task, read completions, the session's sending task and the main thread (every
-/// event except <see cref="SocketBase.onRead"/>). One small lock (<see cref="sync"/>) keeps the writes to
-/// the stream, the keystream, the ring and the stable connection's counters in one order between the
-/// sending task and the read completion that answers a reconnect.
+/// event except <see cref="SocketBase.onRead"/>). Two small locks keep the orders the resumable stream
+/// relies on: <see cref="sync"/> orders the writes to the stream with the keystream, the ring and the
+/// counters (sending task, reconnect reply); <see cref="readSync"/> keeps a drop from discarding unread
+/// bytes while a read is being handled. Reads that complete at once are handled in a loop, not nested.
 /// An exception thrown by <see cref="SocketBase.onRead"/> (a refused frame) is an error of the data, not of
 /// the link: it takes the error path for good, even when the link could be resumed.
 /// </remarks>
@@ -30,6 +31,7 @@ public class TcpSocket : SocketBase
     private static readonly ConcurrentDictionary<int, TcpSocket> socketMap = new();
 
     private readonly object sync = new();
+    private readonly object readSync = new();
     private volatile Stream? stream;
     private EndPoint? remoteEndPoint;
     private volatile bool isConnected;
@@ -188,6 +190,12 @@ public class TcpSocket : SocketBase
             isDropped = true;
             CloseLink();
             stable.disconnectException = e;
+        }
+        // Waits for a read of the old link still being handled, which the closed link retires afterwards.
+        // (Taken after the send lock only here, where no reconnect is under way; the reconnect reply takes
+        // them the other way round, only while one is.)
+        lock (readSync)
+        {
             int unread = receiveBuffer.length;
             stable.receivedLength -= unread;
             stable.droppedLength += unread;
@@ -266,79 +274,112 @@ public class TcpSocket : SocketBase
         stream = plain;
     }
 
+    /// <summary>
+    /// Starts the next read. A read that completes at once is handled here in a loop, so a peer that keeps
+    /// the socket full cannot nest completions until the stack runs out.
+    /// </summary>
     private void Receive()
     {
-        if (isDisposed) return;
-        receiveBuffer.EnsureCapacity(maxReceiveOneStep);
-        var reading = LinkStream;
-        // The stream travels with the read, so a completion of a stream that a drop replaced is retired.
-        reading.BeginRead(receiveBuffer.array, receiveBuffer.tail, maxReceiveOneStep, OnReceive, reading);
+        while (!isDisposed)
+        {
+            receiveBuffer.EnsureCapacity(maxReceiveOneStep);
+            var reading = LinkStream;
+            // The stream travels with the read, so a completion of a stream that a drop replaced is retired.
+            var completion = reading.BeginRead(receiveBuffer.array, receiveBuffer.tail, maxReceiveOneStep, OnReceive, reading);
+            if (!completion.CompletedSynchronously || !TakeRead(completion)) return;
+        }
     }
 
     private void OnReceive(IAsyncResult completion)
     {
-        if (isDisposed) return;
-        var reading = (Stream)completion.AsyncState!;
-        if (!ReferenceEquals(reading, stream))
-        {
-            try { reading.EndRead(completion); }
-            catch (Exception) { /* the link it belonged to is gone */ }
-            return;
-        }
+        if (completion.CompletedSynchronously) return;
+        if (!TakeRead(completion)) return;
         try
         {
-            int n = reading.EndRead(completion);
-            if (n == 0 && (socket == null || socket.Available == 0))
-            {
-                throw new SocketException((int)SocketError.ConnectionReset);
-            }
-            receiveBuffer.tail += n;
-
-            var stable = stableConnection;
-            if (!isConnected && stable != null)
-            {
-                // A reply may arrive in several reads; it is taken only once it is whole.
-                if (!StableConnection.IsHandshakeDataComplete(receiveBuffer))
-                {
-                    Receive();
-                    return;
-                }
-                if (stable.id == 0)
-                {
-                    stable.ReadConnectHandshakeData(receiveBuffer);
-                    isConnected = true;
-                    Utility.MainContext.Post(OnConnectedCallback, null);
-                }
-                else if (!Resume(stable))
-                {
-                    return;
-                }
-                n = receiveBuffer.length;
-            }
-
-            if (n > 0)
-            {
-                if (stable != null)
-                {
-                    stable.receivedLength += n;
-                    stable.rc4S2C!.ProcessBytes(receiveBuffer.array, receiveBuffer.tail - n, n, receiveBuffer.array, receiveBuffer.tail - n);
-                }
-                try
-                {
-                    onRead?.Invoke(receiveBuffer);
-                }
-                catch (Exception e)
-                {
-                    FailForGood(e);
-                    return;
-                }
-            }
             Receive();
         }
         catch (Exception e)
         {
             OnError(e);
         }
+    }
+
+    /// <summary>Handles one completed read; true when the next read is to start.</summary>
+    private bool TakeRead(IAsyncResult completion)
+    {
+        if (isDisposed) return false;
+        var reading = (Stream)completion.AsyncState!;
+        Exception? callbackFailure = null;
+        try
+        {
+            int n = reading.EndRead(completion);
+            lock (readSync)
+            {
+                // A read of a link that dropped meanwhile: its bytes are the server's to send again.
+                if (!ReferenceEquals(reading, stream)) return false;
+                if (TakeBytes(n, out callbackFailure)) return true;
+            }
+        }
+        catch (Exception e)
+        {
+            // Failures are handled outside the read lock: the drop that may follow waits for that lock.
+            if (ReferenceEquals(reading, stream)) OnError(e);
+            return false;
+        }
+        if (callbackFailure != null) FailForGood(callbackFailure);
+        return false;
+    }
+
+    /// <summary>
+    /// Takes the bytes of one read: the handshake reply first when one is awaited, then decryption and the
+    /// read callback. True when the next read is to start; a failure of the read callback comes back in
+    /// <paramref name="callbackFailure"/>, any other failure is thrown.
+    /// </summary>
+    private bool TakeBytes(int n, out Exception? callbackFailure)
+    {
+        callbackFailure = null;
+        if (n == 0 && (socket == null || socket.Available == 0))
+        {
+            throw new SocketException((int)SocketError.ConnectionReset);
+        }
+        receiveBuffer.tail += n;
+
+        var stable = stableConnection;
+        if (!isConnected && stable != null)
+        {
+            // A reply may arrive in several reads; it is taken only once it is whole.
+            if (!StableConnection.IsHandshakeDataComplete(receiveBuffer)) return true;
+            if (stable.id == 0)
+            {
+                stable.ReadConnectHandshakeData(receiveBuffer);
+                isConnected = true;
+                Utility.MainContext.Post(OnConnectedCallback, null);
+            }
+            else if (!Resume(stable))
+            {
+                return false;
+            }
+            n = receiveBuffer.length;
+        }
+
+        if (n > 0)
+        {
+            if (stable != null)
+            {
+                stable.receivedLength += n;
+                stable.rc4S2C!.ProcessBytes(receiveBuffer.array, receiveBuffer.tail - n, n, receiveBuffer.array, receiveBuffer.tail - n);
+            }
+            try
+            {
+                onRead?.Invoke(receiveBuffer);
+            }
+            catch (Exception e)
+            {
+                callbackFailure = e;
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Takes the reconnect reply; false when the link is given up.</summary>

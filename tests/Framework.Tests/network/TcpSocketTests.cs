@@ -93,10 +93,12 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(0, outgoing.length);
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, peer.ReadExactly(5));
 
-        // More than one read's worth, so the receive loop goes round several times.
-        var reply = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
-        peer.Write(reply);
+        // Far more than one read's worth, written at once: reads that complete at once must loop, not nest.
+        var reply = Enumerable.Range(0, 1 << 20).Select(i => (byte)(i * 7)).ToArray();
+        var writer = new Thread(() => peer.Write(reply));
+        writer.Start();
         PumpUntil(() => probe.ReceivedCount == reply.Length, "the reply");
+        writer.Join();
         Assert.Equal(reply, probe.Received);
         Assert.NotEqual(mainThread, probe.ReadThread);
         Assert.Null(probe.Error);
