@@ -74,7 +74,8 @@ public abstract class Session
         {
             WLProtocolType.Tcp => TcpSocket.GetInstance(socketId),
             WLProtocolType.Web => WebSocket.GetInstance(socketId),
-            WLProtocolType.Udp => throw new NotSupportedException("The UDP transport is not part of this build yet."),
+            WLProtocolType.Udp =>
+                throw new NotSupportedException(string.Format("The {0} transport is not part of this build yet.", protocolType)),
             _ => throw new ArgumentException("Invalid protocol type."),
         };
         client.onConnected += OnConnected;

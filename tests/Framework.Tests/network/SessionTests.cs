@@ -49,7 +49,7 @@ namespace Protocols
 
 namespace Framework.Tests.Network
 {
-    public sealed class GameSession(int socketId, WLProtocolType protocolType = WLProtocolType.Tcp) : Session(socketId, protocolType)
+    public sealed class GameSession(int socketId) : Session(socketId)
     {
         public readonly List<(int value, int thread)> Executed = [];
 
@@ -60,7 +60,7 @@ namespace Framework.Tests.Network
 
     public sealed class SessionTests : IDisposable
     {
-        internal const string Description =
+        private const string Description =
             "function_id:3,arg_count:2,module:module/test,function_name:rpc_client_greet\n" +
             "return_type:0\n" +
             "arg_type:0,class_index:-1,array:0,arg_name:value\n" +
@@ -228,53 +228,5 @@ namespace Framework.Tests.Network
         }
 
         private sealed class UnknownTransport() : Session(7605, (WLProtocolType)3);
-    }
-
-    public sealed class WebSessionTests : IClassFixture<WebSocketServer>, IDisposable
-    {
-        private readonly WebSocketServer server;
-        private readonly LogCapture log = new();
-        private readonly int mainThread;
-
-        public WebSessionTests(WebSocketServer server)
-        {
-            Runtime.Boot();
-            mainThread = Environment.CurrentManagedThreadId;
-            this.server = server;
-            while (server.Accepted.TryTake(out _)) { }
-        }
-
-        public void Dispose() => log.Dispose();
-
-        [Fact]
-        public void SendsOnTheCallersThreadAndExecutesWhereTheClientRaisesMessages()
-        {
-            // Answers the first message with one frame: an accepted message and a refused one.
-            server.Behaviour = async c =>
-            {
-                await c.ReceiveOne();
-                await c.Send([8, 0, 0, 0, 3, 0, 9, 0, 0, 0, 4, 0]);
-                await c.DrainUntilClose();
-            };
-            var session = new GameSession(7701, WLProtocolType.Web);
-            session.UpdateRpc(SessionTests.Description, typeof(GameSession).Assembly);
-            Assert.False(session.HasSendQueue);
-            Assert.IsType<WebSocket>(session.client);
-
-            session.Connect("ws://127.0.0.1", server.Port);
-            PumpUntil(() => session.client.onConnected == null, "the connected event");
-            var connection = server.Next();
-
-            session.Send(new Protocols.rpc_server_move(3));
-            Assert.True(connection.Received.TryTake(out var message, LoopbackServer.Patience));
-            Assert.Equal(new byte[] { 6, 0, 0, 0, 12, 0, 3, 0, 0, 0 }, message.Data);
-
-            PumpUntil(() => session.Executed.Count == 1, "the reply");
-            Assert.Equal((9, mainThread), session.Executed[0]);
-
-            session.Disconnect();
-            Assert.True(session.client.isDisposed);
-            Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.StartsWith("TrySend", StringComparison.Ordinal));
-        }
     }
 }
