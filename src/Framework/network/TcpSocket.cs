@@ -85,17 +85,20 @@ public class TcpSocket : SocketBase
                 Log.Info(string.Format("socket id:{0} 连接 {1} 成功", id, connecting.RemoteEndPoint));
                 remoteEndPoint = connecting.RemoteEndPoint;
                 NewStream(connecting);
-                Receive();
                 if (stableConnection != null)
                 {
+                    Receive();
                     var request = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
                     stableConnection.WriteConnectHandshakeData(request);
                     Send(request.array, request.head, request.length);
                 }
                 else
                 {
+                    // Raised before the first read: a peer that keeps the socket full would otherwise hold
+                    // this task in the read loop and the connected event back for good.
                     isConnected = true;
                     Utility.MainContext.Post(OnConnectedCallback, null);
+                    Receive();
                 }
             }
             catch (Exception e)

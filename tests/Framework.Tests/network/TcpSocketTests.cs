@@ -84,6 +84,11 @@ public sealed class TcpSocketTests : IDisposable
 
         probe.Socket.Connect("127.0.0.1", server.Port);
         using var peer = server.Accept();
+        // The server talks first, far more than one read's worth at once: reads that complete at once
+        // must loop rather than nest, and must not hold the connected event back.
+        var reply = Enumerable.Range(0, 1 << 20).Select(i => (byte)(i * 7)).ToArray();
+        var writer = new Thread(() => peer.Write(reply));
+        writer.Start();
         PumpUntil(() => probe.Connected == 1, "the connected event");
         Assert.Equal(mainThread, probe.EventThread);
         Assert.Null(probe.Socket.onConnected);
@@ -93,10 +98,6 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(0, outgoing.length);
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, peer.ReadExactly(5));
 
-        // Far more than one read's worth, written at once: reads that complete at once must loop, not nest.
-        var reply = Enumerable.Range(0, 1 << 20).Select(i => (byte)(i * 7)).ToArray();
-        var writer = new Thread(() => peer.Write(reply));
-        writer.Start();
         PumpUntil(() => probe.ReceivedCount == reply.Length, "the reply");
         writer.Join();
         Assert.Equal(reply, probe.Received);
