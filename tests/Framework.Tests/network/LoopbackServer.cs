@@ -28,16 +28,21 @@ internal sealed class LoopbackServer : IDisposable
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     /// <summary>The next client; with a certificate, after the server's side of the TLS handshake.</summary>
-    public Peer Accept()
+    public Peer Accept() => Accept(certificate != null);
+
+    /// <summary>The next client without the TLS handshake, as a server that fails before it.</summary>
+    public Peer AcceptPlain() => Accept(false);
+
+    private Peer Accept(bool tlsHandshake)
     {
         Assert.True(listener.Server.Poll((int)Patience.TotalMicroseconds, SelectMode.SelectRead), "no client connected");
         var socket = listener.AcceptSocket();
         socket.ReceiveTimeout = socket.SendTimeout = (int)Patience.TotalMilliseconds;
         Stream stream = new NetworkStream(socket, ownsSocket: true);
-        if (certificate != null)
+        if (tlsHandshake)
         {
             var tls = new SslStream(stream);
-            tls.AuthenticateAsServer(certificate);
+            tls.AuthenticateAsServer(certificate!);
             stream = tls;
         }
         return new Peer(socket, stream);

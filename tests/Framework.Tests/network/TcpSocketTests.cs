@@ -321,4 +321,46 @@ public sealed class TcpSocketTests : IDisposable
             Assert.True(probe.Socket.Send(Buffer(1, 2, 3)));   // no connect reply yet: nothing to resume, dropped
         }
     }
+
+    [Fact]
+    public void AFailedReconnectLeavesTheLinkDroppedAndTheNextSendTriesAgainOverTls()
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer(Certificate);
+        var game = new StableServer(44);
+        var stable = new StableConnection("game", 1, 4096);
+        int disconnected = 0, reconnected = 0;
+        var probe = NewProbe(7510, socket =>
+        {
+            UseTls(socket);
+            socket.stableConnection = stable;
+            socket.onDisconnected = _ => disconnected++;
+            socket.onReconnected = () => reconnected++;
+        });
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        var first = server.Accept();
+        first.Write(game.Accept(first.ReadHandshake()));
+        PumpUntil(() => probe.Connected == 1, "the connected event");
+        first.Close();
+        PumpUntil(() => disconnected == 1, "the disconnected event");
+
+        // The first attempt reaches a server that hangs up before TLS: only a warning, the link stays dropped.
+        probe.Socket.Send(Buffer((byte)'d'));
+        server.AcceptPlain().Reset();
+        // The drop's own warning names the socket; the attempt's is its error.
+        PumpUntil(() => log.Messages(LogLevel.Warning).Any(m => !m.StartsWith("socket id:", StringComparison.Ordinal)), "the failed attempt");
+        Assert.False(probe.Socket.isDisposed);
+        Assert.Equal(1, stable.droppedLength);
+
+        probe.Socket.Send(Buffer((byte)'e'));
+        using var second = server.Accept();
+        var (reply, resend) = game.Resume(second.ReadHandshake());
+        Assert.Equal(1, game.LastIndex);   // the failed attempt wrote no request
+        second.Write([.. reply, .. resend]);
+        game.Receive(second.ReadExactly(2));
+        Assert.Equal("de"u8.ToArray(), game.Received);
+        PumpUntil(() => reconnected == 1, "the reconnected event");
+        Assert.Equal(1, disconnected);
+        Assert.Null(probe.Error);
+    }
 }
