@@ -57,6 +57,7 @@ public static partial class Runtime
         _updaters = _lateUpdaters = _fixedUpdaters = _everyone = [];
         _componentsChanged = _objectsChanged = false;
         Tasks.Reset();
+        GameModules.ResetForBoot();
 
         _clock = options.Clock ?? new ManualClock();
         _bootNow = _lastNow = _clock.Now;

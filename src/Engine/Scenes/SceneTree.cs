@@ -169,18 +169,17 @@ public sealed class SceneTree
 
     private static readonly Dictionary<string, Type?> TypeCache = [];
 
+    static SceneTree() => GameModules.Reset += () =>
+    {
+        lock (TypeCache) TypeCache.Clear();
+    };
+
     internal static Type? FindType(string fullName)
     {
         lock (TypeCache)
         {
             if (TypeCache.TryGetValue(fullName, out var cached)) return cached;
-            Type? found = Type.GetType(fullName, throwOnError: false);
-            if (found == null)
-                foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-                {
-                    found = assembly.GetType(fullName, throwOnError: false);
-                    if (found != null) break;
-                }
+            var found = GameModules.FindType(fullName);
             // Misses are not cached: a module loaded later may bring the type.
             if (found != null) TypeCache[fullName] = found;
             return found;

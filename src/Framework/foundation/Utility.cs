@@ -60,14 +60,14 @@ public class Utility
     public static SynchronizationContext MainContext => MainThread.Context;
 
     /// <summary>
-    /// The first type, over the loaded modules in load order, whose short or full name is
+    /// The first type, over the current run's game modules and then the other loaded modules, whose short or full name is
     /// <paramref name="className"/>; with <paramref name="assemblyName"/> only modules whose full name contains
     /// it are searched. Never throws: a module whose dependencies are missing offers the types that did load.
     /// </summary>
     public static Type? GetType(string className, out Assembly? loadedAssembly, string assemblyName = "")
     {
         loadedAssembly = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in GameModules.SearchOrder())
         {
             if (!string.IsNullOrEmpty(assemblyName) && !assembly.FullName!.Contains(assemblyName, StringComparison.Ordinal)) continue;
             loadedAssembly = assembly;
