@@ -84,6 +84,9 @@ internal sealed class Peer(Socket socket, Stream stream) : IDisposable
         return [.. length, .. ReadExactly(length[0] << 8 | length[1])];
     }
 
+    /// <summary>Up to <paramref name="count"/> bytes as they come; 0 at the end of the stream.</summary>
+    public int Read(byte[] buffer, int count) => stream.Read(buffer, 0, count);
+
     public void Write(params byte[] bytes) => stream.Write(bytes);
 
     /// <summary>Closes in order: the client reads the end of the stream.</summary>
