@@ -4,14 +4,22 @@ namespace Benchmarks;
 
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*Name*'
 // dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
+// dotnet run -c Release --project bench/Benchmarks -- udp       (a plain timed run, see UdpRoundTripRun)
 public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args is ["patcher"])
+        switch (args)
         {
-            Patcher.PatcherDownloadRun.Run();
-            return;
+            case ["patcher"]:
+                Patcher.PatcherDownloadRun.Run();
+                return;
+            case ["udp"]:
+                Network.UdpRoundTripRun.Run();
+                return;
+            case ["udp-echo"]:
+                Network.UdpRoundTripRun.ServeEchoes();
+                return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -172,45 +172,4 @@ public sealed class KcptunInteropTests
         probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
-
-    /// <summary>A TCP echo server on 127.0.0.1 for one connection at a time, stopped at disposal.</summary>
-    private sealed class TcpEcho : IDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly Thread thread;
-
-        public TcpEcho()
-        {
-            listener.Start();
-            thread = new Thread(Serve) { IsBackground = true };
-            thread.Start();
-        }
-
-        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
-
-        public void Dispose()
-        {
-            listener.Stop();
-            thread.Join(5000);
-        }
-
-        private void Serve()
-        {
-            try
-            {
-                while (true)
-                {
-                    using var client = listener.AcceptTcpClient();
-                    using var stream = client.GetStream();
-                    var buffer = new byte[65536];
-                    int n;
-                    while ((n = stream.Read(buffer)) > 0) stream.Write(buffer, 0, n);
-                }
-            }
-            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
-            {
-                // Stopped.
-            }
-        }
-    }
 }

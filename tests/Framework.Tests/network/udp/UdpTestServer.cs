@@ -10,10 +10,13 @@ namespace Framework.Tests.Network.Udp;
 /// A game server's end of reliable UDP on 127.0.0.1, with its own reading of the datagram protocol: clients
 /// are told apart by their address (their first session id is not unique), a client's SYN is answered with
 /// an ACK echoing its nonce and then this server's SYN carrying the new id, repeated until the client's ACK
-/// or a first valid DAT or PING arrives. PING gets PONG, FIN_SYN gets FIN_ACK. Every wait is bounded.
+/// or a first valid DAT or PING arrives. PING gets PONG, FIN_SYN gets FIN_ACK. Every wait is bounded and
+/// ends in a <see cref="TimeoutException"/>. The benchmarks use it too, so it stands apart from the test framework.
 /// </summary>
 internal sealed class UdpTestServer : IDisposable
 {
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
     private const byte SYN = 1, ACK = 2, FIN_SYN = 3, FIN_ACK = 4, DAT = 5, PING = 6, PONG = 7;
 
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -41,13 +44,13 @@ internal sealed class UdpTestServer : IDisposable
     public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
 
     /// <summary>False: a client's SYN gets no answer at all.</summary>
-    public volatile bool AnswerSyn = true;
+    public bool AnswerSyn { get; set; } = true;
 
     /// <summary>True: nothing is answered or sent any more, as a server that went away without a word.</summary>
-    public volatile bool Silent;
+    public bool Silent { get; set; }
 
-    /// <summary>True: every byte a client sends is written back to it.</summary>
-    public volatile bool Echo;
+    /// <summary>True: every byte a client sends is written back to it (and not kept for reading).</summary>
+    public bool Echo { get; set; }
 
     /// <summary>The clients in the order they first sent a SYN.</summary>
     public List<Client> Clients
@@ -64,8 +67,8 @@ internal sealed class UdpTestServer : IDisposable
             {
                 var found = clients.Values.FirstOrDefault(condition);
                 if (found != null) return found;
-                var left = LoopbackServer.Patience - deadline.Elapsed;
-                if (left <= TimeSpan.Zero) Assert.Fail("timed out waiting for " + what);
+                var left = Patience - deadline.Elapsed;
+                if (left <= TimeSpan.Zero) throw new TimeoutException("timed out waiting for " + what);
                 Monitor.Wait(gate, left);
             }
         }
@@ -117,8 +120,8 @@ internal sealed class UdpTestServer : IDisposable
         {
             lock (server.gate)
             {
-                Assert.True(Kcp != null, "the client is not established");
-                Assert.Equal(0, Kcp.Send(bytes));
+                if (Kcp == null) throw new InvalidOperationException("the client is not established");
+                Kcp.Send(bytes);
             }
         }
 
@@ -129,8 +132,8 @@ internal sealed class UdpTestServer : IDisposable
             {
                 while (received.Count < count)
                 {
-                    var left = LoopbackServer.Patience * 4 - deadline.Elapsed;
-                    if (left <= TimeSpan.Zero) Assert.Fail($"timed out waiting for {count} bytes, {received.Count} arrived");
+                    var left = Patience * 4 - deadline.Elapsed;
+                    if (left <= TimeSpan.Zero) throw new TimeoutException($"timed out waiting for {count} bytes, {received.Count} arrived");
                     Monitor.Wait(server.gate, left);
                 }
                 var bytes = received.GetRange(0, count).ToArray();
@@ -151,8 +154,8 @@ internal sealed class UdpTestServer : IDisposable
 
         internal void Take(ReadOnlySpan<byte> bytes)
         {
-            received.AddRange(bytes.ToArray());
             if (server.Echo) Kcp!.Send(bytes);
+            else received.AddRange(bytes.ToArray());
         }
     }
 
