@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace Framework.Tests.Network.Udp;
 
-/// <summary>A TCP echo server on 127.0.0.1, one connection at a time, stopped at disposal.</summary>
+/// <summary>A TCP echo server on 127.0.0.1, a thread for each connection, stopped at disposal.</summary>
 internal sealed class TcpEcho : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
@@ -26,24 +26,35 @@ internal sealed class TcpEcho : IDisposable
 
     private void Serve()
     {
-        var buffer = new byte[65536];
-        while (true)
+        try
         {
+            while (true)
+            {
+                var client = listener.AcceptTcpClient();
+                new Thread(() => Echo(client)) { IsBackground = true, Name = "tcp echo connection" }.Start();
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Stopped.
+        }
+    }
+
+    private static void Echo(TcpClient client)
+    {
+        using (client)
+        {
+            client.NoDelay = true;
+            var buffer = new byte[65536];
             try
             {
-                using var client = listener.AcceptTcpClient();
-                client.NoDelay = true;
                 using var stream = client.GetStream();
                 int n;
                 while ((n = stream.Read(buffer)) > 0) stream.Write(buffer, 0, n);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
-                // The client went away: serve the next one.
-            }
-            catch (SocketException)
-            {
-                return;
+                // The client went away.
             }
         }
     }

@@ -26,6 +26,7 @@ internal sealed class UdpTestServer : IDisposable
     private readonly Random random;
     private readonly Thread receiver;
     private readonly Thread ticker;
+    private readonly byte[] drainBuffer = new byte[65536];
     private volatile bool stopped;
     private int nextId = 1000;
 
@@ -213,7 +214,11 @@ internal sealed class UdpTestServer : IDisposable
                 break;
             case DAT:
                 Establish(client);
-                client.Kcp?.Input(payload);
+                if (client.Kcp == null) break;
+                client.Kcp.Input(payload);
+                // Read and acknowledge at once, as a responsive server does, not at its next tick.
+                Drain(client);
+                client.Kcp.Flush();
                 break;
             case PING:
                 Establish(client);
@@ -276,9 +281,20 @@ internal sealed class UdpTestServer : IDisposable
         }
     }
 
+    private void Drain(Client client)
+    {
+        int n;
+        bool arrived = false;
+        while ((n = client.Kcp!.Recv(drainBuffer)) > 0)
+        {
+            client.Take(drainBuffer.AsSpan(0, n));
+            arrived = true;
+        }
+        if (arrived) Monitor.PulseAll(gate);
+    }
+
     private void TickLoop()
     {
-        var buffer = new byte[65536];
         while (!stopped)
         {
             lock (gate)
@@ -291,14 +307,7 @@ internal sealed class UdpTestServer : IDisposable
                     var kcp = client.Kcp;
                     if (kcp == null) continue;
                     kcp.Update((uint)now);
-                    int n;
-                    bool arrived = false;
-                    while ((n = kcp.Recv(buffer)) > 0)
-                    {
-                        client.Take(buffer.AsSpan(0, n));
-                        arrived = true;
-                    }
-                    if (arrived) Monitor.PulseAll(gate);
+                    Drain(client);
                 }
             }
             Thread.Sleep(2);
