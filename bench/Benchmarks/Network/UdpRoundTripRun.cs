@@ -47,7 +47,7 @@ public static class UdpRoundTripRun
         if (!File.Exists(KcptunServer) || !File.Exists(KcptunClient)) throw new InvalidOperationException("kcptun is missing: run scripts/prerequisites.sh");
         Runtime.Boot();
         using var echoes = ChildProcess.StartEchoes();
-        int kcptunPort = FreeUdpPort();
+        int kcptunPort = UdpTestServer.FreePort();
         using var kcptunServer = ChildProcess.Start(KcptunServer, ["--listen", "127.0.0.1:" + kcptunPort, "--target", "127.0.0.1:" + echoes.TcpPort, .. KcptunFlags]);
 
         Console.WriteLine($"Round trips of {Messages} messages of {MessageSize} bytes, one every {PacingMs} ms, {DelayMs} ms each way:");
@@ -259,13 +259,6 @@ public static class UdpRoundTripRun
         }
         writer.Join();
         return clock.Elapsed.TotalSeconds;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     private static int FreeTcpPort()

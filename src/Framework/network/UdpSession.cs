@@ -215,7 +215,17 @@ public class UdpSession
         bool readable = false;
         lock (gate)
         {
-            if (!Accepts(cmd, packetSid, packetSecret, payload)) return;
+            if (!IsOfThisSession(cmd, packetSid, packetSecret)) return;
+            if (_state == STATE.CLOSED)
+            {
+                // Our FIN_ACK may have been lost: the server asks again.
+                if (cmd == CMD_FIN_SYN && hasSecret)
+                {
+                    Log.Info(string.Format("UDP inputFinSyn. sid={0}", packetSid));
+                    SendFinAck();
+                }
+                return;
+            }
             switch (cmd)
             {
                 case CMD_ACK:
@@ -324,10 +334,10 @@ public class UdpSession
     }
 
     /// <summary>
-    /// Whether the datagram belongs to this session. Once the server's secret is known, one without it is
-    /// dropped (a closed session still answers its server's FIN_SYN, in case our FIN_ACK was lost).
+    /// Whether the datagram belongs to this session: its id (or, for the server's SYN again, the client's own)
+    /// and, once the server's secret is known, that secret. Nothing is logged for a closed session.
     /// </summary>
-    private bool Accepts(byte cmd, int packetSid, int packetSecret, ReadOnlySpan<byte> payload)
+    private bool IsOfThisSession(byte cmd, int packetSid, int packetSecret)
     {
         bool repeatedSyn = cmd == CMD_SYN && hasSecret && packetSid == clientSid;
         if (packetSid != sid && !repeatedSyn)
@@ -340,13 +350,7 @@ public class UdpSession
             Log.Info(string.Format("UDP invalid secret. sid={0}, got:{1}", packetSid, packetSecret));
             return false;
         }
-        if (_state != STATE.CLOSED) return true;
-        if (cmd == CMD_FIN_SYN && hasSecret)
-        {
-            Log.Info(string.Format("UDP inputFinSyn. sid={0}", packetSid));
-            SendFinAck();
-        }
-        return false;
+        return true;
     }
 
     private bool Expect(STATE expected, int packetSid)

@@ -39,7 +39,7 @@ public sealed class KcptunInteropTests
     {
         Assert.True(File.Exists(KcptunFactAttribute.Server), "kcptun-server is missing: run scripts/prerequisites.sh (it installs Debian's kcptun)");
         using var echo = new TcpEcho();
-        int port = FreeUdpPort();
+        int port = UdpTestServer.FreePort();
         using var kcptun = Process.Start(new ProcessStartInfo(KcptunFactAttribute.Server,
             ["--listen", "127.0.0.1:" + port, "--target", "127.0.0.1:" + echo.Port, "--crypt", "none", "--nocomp",
              "--datashard", "0", "--parityshard", "0", "--mode", "fast3", "--quiet"])
@@ -164,12 +164,5 @@ public sealed class KcptunInteropTests
             at += 8 + length;
         }
         incoming.RemoveRange(0, at);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }

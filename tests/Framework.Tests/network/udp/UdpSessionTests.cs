@@ -372,6 +372,37 @@ public sealed class UdpSessionTests : IDisposable
     }
 
     [Fact]
+    public void DatagramsCutAtArbitraryBytesLoseNothingOfTheStream()
+    {
+        var h = new Harness();
+        h.Establish();
+        var random = new Random(5);
+        // A cut inside a segment is refused whole; a cut between segments is a loss of the rest: KCP resends.
+        var peer = new KcpEngine(ServerSid, d =>
+        {
+            int length = random.NextDouble() < 0.3 ? random.Next(0, d.Length) : d.Length;
+            h.Feed(UdpSession.CMD_DAT, ServerSid, Secret, d[..length].ToArray());
+        });
+        peer.Stream(true);
+        peer.NoDelay(1, 10, 2, 1);
+        h.Session.outputHandler = (bytes, len) =>
+        {
+            if (bytes[0] == UdpSession.CMD_DAT) peer.Input(bytes.AsSpan(9, len - 9));
+        };
+        var payload = new byte[200_000];
+        random.NextBytes(payload);
+        peer.Send(payload);
+        for (int frame = 0; frame < 3000 && h.Received.Count < payload.Length; frame++)
+        {
+            h.Tick(10);
+            peer.Update((uint)h.Now);
+        }
+        Assert.Equal(payload, h.Received.ToArray());
+        Assert.Equal(UdpSession.STATE.ESTABLISHED, h.Session.state);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("UDP ikcp_input ret=", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ReadableBytesArriveInOrderAndACallbackFailureIsLogged()
     {
         var h = new Harness();

@@ -54,7 +54,8 @@ public sealed class UdpSocketTests : IDisposable
     {
         session.Connect("127.0.0.1", port == 0 ? server.Port : port);
         RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
-        return server.WaitForEstablished();
+        var local = session.client.socket!.LocalEndPoint;
+        return server.WaitForClient(c => c.Established && c.Address.Equals(local), "this client established at the server");
     }
 
     private static byte[] Frame(short id, int value)
@@ -173,6 +174,36 @@ public sealed class UdpSocketTests : IDisposable
     }
 
     [Fact]
+    public void BothSidesClosingAtOnceEndCleanly()
+    {
+        using var server = new UdpTestServer();
+        for (int round = 0; round < 10; round++)
+        {
+            var session = NewSession(7710 + round);
+            int errors = 0;
+            session.client.onError = _ => errors++;
+            var client = Connect(session, server);
+
+            using var start = new Barrier(2);
+            var closing = new Thread(() =>
+            {
+                start.SignalAndWait();
+                client.Close();
+            });
+            closing.Start();
+            start.SignalAndWait();
+            session.Disconnect();
+            closing.Join();
+
+            server.WaitForClient(c => c.Id == client.Id && c.FinSynsReceived + c.FinAcksReceived > 0, "the client's FIN_SYN or FIN_ACK");
+            RunFrames(session.Update, () => true, "a frame");
+            Assert.True(session.client.isDisposed);
+            Assert.InRange(errors, 0, 1);
+            Assert.False(UdpSocket.IsExist(7710 + round));
+        }
+    }
+
+    [Fact]
     public void BadDatagramsAreDroppedAndTheSessionLivesOn()
     {
         using var server = new UdpTestServer();
@@ -194,12 +225,7 @@ public sealed class UdpSocketTests : IDisposable
     [Fact]
     public void APortUnreachableReportIsDroppedAndReceivingGoesOn()
     {
-        int port;
-        using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
-        {
-            probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
-        }
+        int port = UdpTestServer.FreePort();
         var session = NewSession(7705);
         session.Connect("127.0.0.1", port);
         // Nobody listens: the SYN comes back as a receive error.

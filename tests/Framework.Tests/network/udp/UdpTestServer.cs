@@ -44,6 +44,14 @@ internal sealed class UdpTestServer : IDisposable
 
     public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
 
+    /// <summary>A UDP port on 127.0.0.1 that nothing holds right now.</summary>
+    public static int FreePort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
     /// <summary>False: a client's SYN gets no answer at all.</summary>
     public bool AnswerSyn { get; set; } = true;
 
@@ -74,8 +82,6 @@ internal sealed class UdpTestServer : IDisposable
             }
         }
     }
-
-    public Client WaitForEstablished() => WaitForClient(c => c.Established, "an established client");
 
     /// <summary>Bytes sent as they stand to a client's address, outside the protocol.</summary>
     public void SendRaw(Client client, byte[] bytes)
