@@ -73,6 +73,7 @@ public static partial class Runtime
         ResourceStore.Reset(options.ResourcesPath ?? Path.Combine(App.DataPath, "Resources"));
         Prefs.Reset();
         LogFile.Reset(options.LogToFile);
+        AssetBundle.Reset();
         Scenes.Reset();
         ResetHostState();
         IsBooted = true;
@@ -103,6 +104,7 @@ public static partial class Runtime
             RunHook(DrawHook);
             Tasks.StepEndOfFrame();
             RunDeferredDestroys();
+            FrameRequest.AfterFrame();
             Scenes.AfterFrame();
             LogFile.FlushCurrent();
         }

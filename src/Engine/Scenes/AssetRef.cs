@@ -5,7 +5,11 @@ namespace Engine;
 /// (lower-cased) path inside it and the full name of the asset's type. Stored as
 /// <c>{"bundle": "ui_login.ab", "asset": "assets/patchresources/ui/login/icon.png", "type": "Engine.Sprite"}</c>.
 /// </summary>
-public readonly record struct AssetRef(string Bundle, string Path, string Type);
+public readonly record struct AssetRef(string Bundle, string Path, string Type)
+{
+    /// <summary>A reference kept beside a loaded asset (weak tables hold reference types).</summary>
+    internal sealed record Box(AssetRef Value);
+}
 
 /// <summary>
 /// Turns stored asset references into loaded assets (reading) and loaded assets into references (writing).

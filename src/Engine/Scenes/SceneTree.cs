@@ -54,14 +54,7 @@ public sealed class SceneTree
         return new Writer(assets ?? DefaultAssets).Write(roots);
     }
 
-    private static IAssetResolver DefaultAssets => NoAssets.Instance;
-
-    private sealed class NoAssets : IAssetResolver
-    {
-        public static readonly NoAssets Instance = new();
-        public EngineObject? Resolve(AssetRef reference, Type type) => null;
-        public AssetRef? ReferenceOf(EngineObject asset) => null;
-    }
+    private static IAssetResolver DefaultAssets => AssetBundle.Resolver;
 
     /// <summary>Builds the tree, checking every type and reference before the first object exists.</summary>
     internal sealed class Builder : TreeRefs
@@ -159,7 +152,7 @@ public sealed class SceneTree
         protected override EngineObject? Read(JsonElement value, Type type)
         {
             if (value.ValueKind == JsonValueKind.Null) return null;
-            if (ReadAsset(value) is { } asset) return ResolveAsset(asset, type);
+            if (ReadAsset(value) is { } asset) return ResolveAsset(_assets, asset, type);
             if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("ref", out var idElement) || !idElement.TryGetInt32(out int id))
                 throw new FormatException($"A reference to {type.Name} must be {{\"ref\": id}}, an asset or null.");
             EngineObject? target = null;
@@ -176,15 +169,6 @@ public sealed class SceneTree
             }
             else throw new FormatException($"The reference {id} names no node of the tree.");
             return target ?? throw new FormatException($"The reference {id} holds no {type.Name}.");
-        }
-
-        /// <summary>An asset whose bundle is not loaded reads as null: the rest of the tree still loads.</summary>
-        private EngineObject? ResolveAsset(AssetRef asset, Type type)
-        {
-            var found = _assets.Resolve(asset, type);
-            if (found is not null && type.IsInstanceOfType(found)) return found;
-            Log.Warning($"Asset \"{asset.Path}\" ({asset.Type}) of bundle \"{asset.Bundle}\" is not loaded; the reference stays empty.");
-            return null;
         }
 
         protected override void Write(Utf8JsonWriter writer, EngineObject value) =>

@@ -55,6 +55,15 @@ internal abstract class TreeRefs
         return new AssetRef(bundle, path.GetString()!, type);
     }
 
+    /// <summary>An asset whose bundle is not loaded reads as null (logged): the rest still loads.</summary>
+    protected static EngineObject? ResolveAsset(IAssetResolver assets, AssetRef asset, Type type)
+    {
+        var found = assets.Resolve(asset, type);
+        if (found is not null && type.IsInstanceOfType(found)) return found;
+        Log.Warning($"Asset \"{asset.Path}\" ({asset.Type}) of bundle \"{asset.Bundle}\" is not loaded; the reference stays empty.");
+        return null;
+    }
+
     private static TreeRefs Current => _current ?? throw new JsonException("Engine objects are stored only as references inside a tree.");
 
     private sealed class EngineObjectConverter : JsonConverterFactory
