@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// One drawable font for Latin and Chinese text. Raylib draws only the glyphs an atlas holds, and no single
 /// shipped TTF has both scripts, so the Latin side comes from DejaVu Sans and the rest from Droid Sans
