@@ -87,7 +87,7 @@ public sealed class UiScrollView : UiWidget, IUiBeginDrag, IUiDrag, IUiEndDrag, 
         if (!Vertical && Horizontal) delta = new Vector2(delta.Y, 0);
         var move = Mask(new Vector2(-delta.X, -delta.Y) * ScrollSensitivity);
         var over = Overshoot(Shift(rect, move * content.Scale), view);
-        MoveContent(content, move - over / content.Scale);
+        MoveContent(content, move + over / content.Scale);
     }
 
     protected internal override void OnLateUpdate()
