@@ -37,6 +37,10 @@ internal sealed unsafe class UiPainter : ITextMeasurer, IDisposable
             if (graphics[i] is UiText { Text.Length: > 0 } text) FontFor(text.Font).Require(text.Text);
         _defaultFont.Refresh();
         foreach (var font in _fonts.Values) font?.Refresh();
+        // Panels drawn from the white corner Raylib leaves in every glyph atlas share the text's texture,
+        // so a canvas of panels and labels draws in one batch instead of one per switch.
+        var atlas = _defaultFont.Font.Texture;
+        Raylib.SetShapesTexture(atlas, new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1));
     }
 
     /// <summary>
@@ -86,6 +90,7 @@ internal sealed unsafe class UiPainter : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        Raylib.SetShapesTexture(default, default); // back to Raylib's own white texture before the atlas goes
         foreach (var texture in _textures.Values) Raylib.UnloadTexture(texture);
         _textures.Clear();
         foreach (var font in _fonts.Values) font?.Dispose();
