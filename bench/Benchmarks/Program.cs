@@ -4,6 +4,7 @@ namespace Benchmarks;
 
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*Name*'
 // dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
+// xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ui-window   (frame times in a window, see UiWindowRun)
 public static class Program
 {
     public static void Main(string[] args)
@@ -11,6 +12,11 @@ public static class Program
         if (args is ["patcher"])
         {
             Patcher.PatcherDownloadRun.Run();
+            return;
+        }
+        if (args is ["ui-window"])
+        {
+            UI.UiWindowRun.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: main-thread pump → input → starts → fixed steps → updates → task steps →
+/// The frame loop. One frame: main-thread pump → input → UI events → starts → fixed steps → updates → task steps →
 /// late updates → drawing → end-of-frame task steps → deferred destroys. Main thread only.
 /// </summary>
 public static partial class Runtime
@@ -96,6 +96,7 @@ public static partial class Runtime
             _lastNow = now;
             MainThread.Pump();
             RunHook(InputHook);
+            RunHook(UiEventsPhase);
             RunStarts();
             RunFixedSteps();
             RunUpdates();
@@ -241,6 +242,8 @@ public static partial class Runtime
             if (c.Hooks.FixedUpdate) _fixedUpdaters[fixeds++] = c;
         }
     }
+
+    private static readonly Action UiEventsPhase = UiEvents.Frame;
 
     private static void RunHook(Action? hook)
     {
