@@ -5,6 +5,7 @@ namespace Benchmarks;
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*Name*'
 // dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
 // dotnet run -c Release --project bench/Benchmarks -- udp       (a plain timed run, see UdpRoundTripRun)
+// xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ui-window   (frame times in a window, see UiWindowRun)
 public static class Program
 {
     public static void Main(string[] args)
@@ -19,6 +20,9 @@ public static class Program
                 return;
             case ["udp-echo"]:
                 Network.UdpRoundTripRun.ServeEchoes();
+                return;
+            case ["ui-window"]:
+                UI.UiWindowRun.Run();
                 return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
