@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
+// The engine has its own font asset; drawing here uses the window library's.
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// One drawable font for Latin and Chinese text. Raylib draws only the glyphs an atlas holds, and no single
 /// shipped TTF has both scripts, so the Latin side comes from DejaVu Sans and the rest from Droid Sans
