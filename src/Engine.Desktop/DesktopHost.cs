@@ -5,6 +5,8 @@ using RlMouseButton = Raylib_cs.MouseButton;
 
 namespace Engine.Desktop;
 
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// Runs the engine's frame loop in a window: each frame reads the mouse, wheel, keys and typed text into
 /// <see cref="Input"/>, steps <see cref="Runtime"/>, and draws the scenes' drawables on a render target of
