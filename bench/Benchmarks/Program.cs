@@ -6,6 +6,7 @@ namespace Benchmarks;
 // dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
 // dotnet run -c Release --project bench/Benchmarks -- udp       (a plain timed run, see UdpRoundTripRun)
 // xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ui-window   (frame times in a window, see UiWindowRun)
+// dotnet run -c Release --project bench/Benchmarks -- codeload  (a plain timed run, see CodeLoadRun)
 public static class Program
 {
     public static void Main(string[] args)
@@ -24,6 +25,11 @@ public static class Program
             case ["ui-window"]:
                 UI.UiWindowRun.Run();
                 return;
+        }
+        if (args is ["codeload"])
+        {
+            Core.CodeLoadRun.Run();
+            return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

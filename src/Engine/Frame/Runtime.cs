@@ -58,6 +58,7 @@ public static partial class Runtime
         _componentsChanged = _objectsChanged = false;
         Tasks.Reset();
         GameModules.ResetForBoot();
+        Interpreter.Reset();
 
         _clock = options.Clock ?? new ManualClock();
         _bootNow = _lastNow = _clock.Now;
