@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: main-thread pump → input → starts → fixed steps → updates → task steps →
+/// The frame loop. One frame: main-thread pump → input → UI events → starts → fixed steps → updates → task steps →
 /// late updates → drawing → end-of-frame task steps → deferred destroys. Main thread only.
 /// </summary>
 public static partial class Runtime
@@ -58,6 +58,7 @@ public static partial class Runtime
         _componentsChanged = _objectsChanged = false;
         Tasks.Reset();
         GameModules.ResetForBoot();
+        Interpreter.Reset();
 
         _clock = options.Clock ?? new ManualClock();
         _bootNow = _lastNow = _clock.Now;
@@ -73,6 +74,7 @@ public static partial class Runtime
         ResourceStore.Reset(options.ResourcesPath ?? Path.Combine(App.DataPath, "Resources"));
         Prefs.Reset();
         LogFile.Reset(options.LogToFile);
+        AssetBundle.Reset();
         Scenes.Reset();
         ResetHostState();
         IsBooted = true;
@@ -95,6 +97,7 @@ public static partial class Runtime
             _lastNow = now;
             MainThread.Pump();
             RunHook(InputHook);
+            RunHook(UiEventsPhase);
             RunStarts();
             RunFixedSteps();
             RunUpdates();
@@ -103,6 +106,7 @@ public static partial class Runtime
             RunHook(DrawHook);
             Tasks.StepEndOfFrame();
             RunDeferredDestroys();
+            FrameRequest.AfterFrame();
             Scenes.AfterFrame();
             LogFile.FlushCurrent();
         }
@@ -239,6 +243,8 @@ public static partial class Runtime
             if (c.Hooks.FixedUpdate) _fixedUpdaters[fixeds++] = c;
         }
     }
+
+    private static readonly Action UiEventsPhase = UiEvents.Frame;
 
     private static void RunHook(Action? hook)
     {
