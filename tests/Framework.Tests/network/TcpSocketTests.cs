@@ -265,11 +265,8 @@ public sealed class TcpSocketTests : IDisposable
 
         // The server lost the last bytes sent before the drop; they come again from the ring.
         probe.Socket.Send(Buffer((byte)'d', (byte)'e', (byte)'f'));
-        using var second = server.Accept();
-        var (resumeReply, resend) = game.Resume(second.ReadHandshake());
+        using var second = Resume(server, game, resent: 3);
         Assert.Equal(1, game.LastIndex);
-        second.Write([.. resumeReply, .. resend]);
-        game.Receive(second.ReadExactly(3));
         Assert.Equal("abcdef"u8.ToArray(), game.Received);
 
         second.Write(game.Send("xyz"u8));
@@ -358,11 +355,8 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(1, stable.droppedLength);
 
         probe.Socket.Send(Buffer((byte)'e'));
-        using var second = server.Accept();
-        var (reply, resend) = game.Resume(second.ReadHandshake());
+        using var second = Resume(server, game, resent: 2);
         Assert.Equal(1, game.LastIndex);   // the failed attempt wrote no request
-        second.Write([.. reply, .. resend]);
-        game.Receive(second.ReadExactly(2));
         Assert.Equal("de"u8.ToArray(), game.Received);
         PumpUntil(() => reconnected == 1, "the reconnected event");
         Assert.Equal(1, disconnected);
@@ -376,6 +370,19 @@ public sealed class TcpSocketTests : IDisposable
         var peer = server.Accept();
         peer.Write(game.Accept(peer.ReadHandshake()));
         PumpUntil(() => probe.Connected == 1, "the connected event");
+        return peer;
+    }
+
+    /// <summary>
+    /// The server's side of the reconnect a send has started: accepts the link, answers the request and
+    /// takes the <paramref name="resent"/> bytes the client sends again from its ring.
+    /// </summary>
+    private static Peer Resume(LoopbackServer server, StableServer game, int resent)
+    {
+        var peer = server.Accept();
+        var (reply, resend) = game.Resume(peer.ReadHandshake());
+        peer.Write([.. reply, .. resend]);
+        game.Receive(peer.ReadExactly(resent));
         return peer;
     }
 
@@ -465,11 +472,8 @@ public sealed class TcpSocketTests : IDisposable
         PumpUntil(() => log.Messages(LogLevel.Warning).Any(m => m.Contains(nameof(SocketException), StringComparison.Ordinal)), "the failed attempt");
 
         probe.Socket.Send(Buffer((byte)'b'));
-        using var second = server.Accept();
-        var (reply, resend) = game.Resume(second.ReadHandshake());
+        using var second = Resume(server, game, resent: 2);
         Assert.Equal(2, game.LastIndex);
-        second.Write([.. reply, .. resend]);
-        game.Receive(second.ReadExactly(2));
         Assert.Equal("ab"u8.ToArray(), game.Received);
         PumpUntil(() => probe.Reconnected == 1, "the reconnected event");
         MainThread.Pump();
