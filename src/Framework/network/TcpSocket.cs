@@ -11,9 +11,10 @@ using Framework.Utilities;
 namespace Framework.Network;
 
 /// <summary>
-/// The stream transport: a blocking connect on a background task, optional TLS, reads of at most
-/// <see cref="SocketBase.maxReceiveOneStep"/> bytes into the receive buffer on I/O callbacks, synchronous
-/// writes, and with a <see cref="StableConnection"/> the resumable RC4 stream with transparent reconnects.
+/// The stream transport: a blocking connect on a background task (bounded by <see cref="handshakeTimeout"/>),
+/// optional TLS, an asynchronous read loop taking at most <see cref="SocketBase.maxReceiveOneStep"/> bytes a
+/// read into the receive buffer on I/O threads, synchronous writes, and with a <see cref="StableConnection"/>
+/// the resumable RC4 stream with transparent reconnects.
 /// </summary>
 /// <remarks>
 /// <para>Each TCP connection is a <see cref="Link"/>. A drop retires the current link and a reconnect
