@@ -58,6 +58,7 @@ public static partial class Runtime
         _componentsChanged = _objectsChanged = false;
         Tasks.Reset();
         GameModules.ResetForBoot();
+        Interpreter.Reset();
 
         _clock = options.Clock ?? new ManualClock();
         _bootNow = _lastNow = _clock.Now;
@@ -73,6 +74,7 @@ public static partial class Runtime
         ResourceStore.Reset(options.ResourcesPath ?? Path.Combine(App.DataPath, "Resources"));
         Prefs.Reset();
         LogFile.Reset(options.LogToFile);
+        AssetBundle.Reset();
         Scenes.Reset();
         ResetHostState();
         IsBooted = true;
@@ -104,6 +106,7 @@ public static partial class Runtime
             RunHook(DrawHook);
             Tasks.StepEndOfFrame();
             RunDeferredDestroys();
+            FrameRequest.AfterFrame();
             Scenes.AfterFrame();
             LogFile.FlushCurrent();
         }
