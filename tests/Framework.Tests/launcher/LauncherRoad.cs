@@ -1,0 +1,244 @@
+using System.Text.Json.Nodes;
+using BundleBuilder;
+using Engine;
+using Framework.Core;
+using Framework.Patcher;
+using Framework.ResourceMananger;
+using Framework.Tests.Core;
+using Framework.Tests.Patcher;
+using PatchUpdate;
+using ResourceConfig = Framework.ResourceMananger.ResourceConfig;
+
+namespace Framework.Tests.Launcher;
+
+/// <summary>
+/// The sample laid out by the bundle build tool once per test run: version 1.0.0 shipped (streaming assets
+/// and resources), version 1.0.1 on the server, differing in one bundle ("sample_text.ab").
+/// </summary>
+internal sealed class SampleLayout
+{
+    public const string ChangedBundle = "sample_text.ab";
+    public const string NewBundle = "sample_extra.ab";
+    public const string SameBundle = "sample_common.ab";
+
+    private static readonly Lazy<SampleLayout> Built = new(() => new SampleLayout());
+
+    private SampleLayout()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "launcher-layout-" + Environment.ProcessId);
+        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+        string code = GameContractTests.SamplePath();
+        foreach (var (version, greeting) in new[] { ("1.0.0", "你好 1.0.0"), ("1.0.1", "你好 1.0.1") })
+        {
+            string content = Path.Combine(Root, "content-" + version);
+            Write(Path.Combine(content, "Assets/PatchResources/sample/text/greeting.txt"), greeting);
+            Write(Path.Combine(content, "Assets/PatchResources/sample/common/readme.txt"), "unchanged");
+            bool shipped = version == "1.0.0";
+            if (!shipped) Write(Path.Combine(content, "Assets/PatchResources/sample/extra/note.txt"), "new in 1.0.1");
+            new Build(new BuildOptions
+            {
+                Content = content,
+                Out = shipped ? Streaming : Path.Combine(Root, "out-" + version),
+                Version = version,
+                Code = [code],
+                Resources = shipped ? Resources : null,
+                Server = shipped ? null : Server,
+            }, TextWriter.Null).Run();
+        }
+    }
+
+    public static SampleLayout Instance => Built.Value;
+
+    public string Root { get; }
+
+    public string Streaming => Path.Combine(Root, "app", "StreamingAssets");
+
+    public string Resources => Path.Combine(Root, "app", "Resources");
+
+    public string Server => Path.Combine(Root, "server");
+
+    private static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}
+
+/// <summary>
+/// One launch of the application on the manual clock: the start scene loaded from the application's scene
+/// file, the sample layout shipped, a copy of its server folder behind a fault-injecting resource server, a
+/// fresh persistent folder (kept by <see cref="Relaunch"/>), the log captured.
+/// </summary>
+internal sealed class LauncherRoad : IDisposable
+{
+    public const float FrameSeconds = 0.05f;
+    public const string VersionBase = "/res/Android/";
+
+    private readonly TempFolder _temp = new();
+    private readonly Action<JsonObject>? _remoteConfig;
+
+    public LauncherRoad(Action<JsonObject>? remoteConfig = null, bool shipRemoteConfig = true)
+    {
+        _remoteConfig = remoteConfig;
+        ShipRemoteConfig = shipRemoteConfig;
+        CopyFolder(SampleLayout.Instance.Server, ServerFolder);
+        Server = new FaultyResourceServer(ServerFolder);
+    }
+
+    public FaultyResourceServer Server { get; }
+
+    public LogCapture Log { get; private set; } = null!;
+
+    public bool ShipRemoteConfig { get; }
+
+    public string ServerFolder => _temp.Combine("server");
+
+    public string PersistentFolder => _temp.Combine("persistent");
+
+    public string VersionRecord => Path.Combine(PersistentFolder, LocalVersionConfig.FileName);
+
+    public PatchMachine Machine { get; private set; } = null!;
+
+    /// <summary>The run's clock: <see cref="ManualClock.Advance"/> moves "now" without a frame.</summary>
+    public ManualClock Clock { get; private set; } = null!;
+
+    /// <summary>Serves <paramref name="text"/> as the version base's file <paramref name="name"/>.</summary>
+    public void ServeDocument(string name, string text) => File.WriteAllText(Path.Combine(ServerFolder, "res", "Android", name), text);
+
+    /// <summary>Boots and loads the start scene; its machine starts on the first frame.</summary>
+    public void Launch(string appVersion = "1.0.0", NetworkState reachability = NetworkState.LocalNetwork)
+    {
+        Log?.Dispose();
+        var layout = SampleLayout.Instance;
+        Clock = new ManualClock();
+        Runtime.Boot(new RuntimeOptions
+        {
+            Clock = Clock,
+            DataPath = _temp.Combine("app"),
+            StreamingAssetsPath = layout.Streaming,
+            ResourcesPath = layout.Resources,
+            PersistentDataPath = PersistentFolder,
+            Version = appVersion,
+            Reachability = reachability,
+        });
+        Framework.Utilities.Utility.Init();
+        foreach (var reset in new Action[] { RemoteConfig.Reset, UpdateInfoConfig.Reset, ExtraInfoConfig.Reset, LocalVersionConfig.Reset, PatchTips.Reset }) reset();
+        TimerRunner.Clear();
+        Log = new LogCapture();
+        ResourceStore.Register(nameof(HybridConfig), new HybridConfig { AOTMeta = [], PatchDlls = [new PatchDllInfo { assembly = "SampleGame" }] });
+        // Until the code loader reads the bundle loader's manifest itself.
+        Loader.ManifestSource = () => (ResourceManager.Instance.Loader as BundlesLoader)?.GetBundleManifest();
+        if (ShipRemoteConfig) ShipConfig();
+        else ResourceStore.Register(RemoteConfig.ResourceName, new SettingsAssetStandIn());
+        Scenes.Load(StartScenePath);
+        Machine = SceneObject.FindFirst<PatchMachine>()!;
+    }
+
+    /// <summary>The application's scene file, copied beside the tests.</summary>
+    public static string StartScenePath => Path.Combine(AppContext.BaseDirectory, "Scenes", "Start.scene.json");
+
+    /// <summary>Launches again over the same persistent folder, as a second run of the application.</summary>
+    public void Relaunch(string appVersion = "1.0.0", NetworkState reachability = NetworkState.LocalNetwork)
+    {
+        Server.ResetCounts();
+        Launch(appVersion, reachability);
+    }
+
+    /// <summary>Steps frames (waiting for the network as needed) until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; state {Machine.State}\n" + string.Join("\n", Log.Entries.TakeLast(30)));
+            Runtime.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Runtime.Step(FrameSeconds);
+    }
+
+    /// <summary>The game's entry point has run.</summary>
+    public bool GameStarted => Log.Messages(LogLevel.Info).Contains("MainGame.Launch");
+
+    public void RunToGame() => RunUntil(() => GameStarted, "the game to start");
+
+    public Dialog Confirm => new(SceneObject.Find(PatchMachine.CanvasName)!.FindChild(PatchMachine.ConfirmName)!);
+
+    public void RunUntilDialog(string title) => RunUntil(() => Confirm.Shown && Confirm.Title == title, $"the dialog \"{title}\"");
+
+    public SceneObject ProgressBar => SceneObject.Find(PatchMachine.CanvasName)!.FindChild(PatchMachine.ProcessBarName)!;
+
+    public string ProgressText => ProgressBar.GetComponent<ProcessBarView>()!.Ratio!.Text;
+
+    public string TipsText => SceneObject.Find("login_canvas/LoginCanvas/m_ImgTipsBg/m_TxtTips")!.GetComponent<UiText>()!.Text;
+
+    /// <summary>Requests the server saw for a file of the patch root's platform folder.</summary>
+    public int PatchRequests(string file) => Server.Requests(VersionBase + "assets/0.0.0/StreamingAssets/Android/" + file);
+
+    public int DocumentRequests(string name) => Server.Requests(VersionBase + name);
+
+    public void Dispose()
+    {
+        Loader.ManifestSource = null;
+        Runtime.Boot();
+        Log.Dispose();
+        Server.Dispose();
+        _temp.Dispose();
+    }
+
+    private void ShipConfig()
+    {
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(SampleLayout.Instance.Resources, RemoteConfig.ResourceName + ".json")))!.AsObject();
+        config["resource_ip"] = Server.BaseAddress;
+        _remoteConfig?.Invoke(config);
+        ResourceStore.Register(RemoteConfig.ResourceName, new TextResource(config.ToJsonString()));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    // A resource of another kind under the name hides the shipped text: "no remote_config" for the reader.
+    private sealed class SettingsAssetStandIn : SettingsAsset;
+}
+
+/// <summary>The start scene's confirmation dialog as the player sees it.</summary>
+internal sealed class Dialog(SceneObject root)
+{
+    public bool Shown => root.ActiveInHierarchy;
+
+    public string Title => Text("Panel/Title");
+
+    public string Content => Text("Panel/Content");
+
+    /// <summary>The visible buttons' labels, confirm last.</summary>
+    public string[] Buttons => root.FindByPath("Panel/Single")!.ActiveSelf
+        ? [Text("Panel/Single/ConfirmButton/Text")]
+        : [Text("Panel/Double/CancelButton/Text"), Text("Panel/Double/ConfirmButton/Text")];
+
+    /// <summary>Clicks the visible confirm button (after the frame that wires a newly shown dialog's buttons).</summary>
+    public void PressConfirm()
+    {
+        Runtime.Step(LauncherRoad.FrameSeconds);
+        var group = root.FindByPath("Panel/Single")!.ActiveSelf ? "Panel/Single" : "Panel/Double";
+        root.FindByPath(group + "/ConfirmButton")!.GetComponent<UiButton>()!.Click();
+    }
+
+    public void PressCancel()
+    {
+        Runtime.Step(LauncherRoad.FrameSeconds);
+        root.FindByPath("Panel/Double/CancelButton")!.GetComponent<UiButton>()!.Click();
+    }
+
+    private string Text(string path) => root.FindByPath(path)!.GetComponent<UiText>()!.Text;
+}
