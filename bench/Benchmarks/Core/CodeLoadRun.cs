@@ -32,13 +32,13 @@ public static class CodeLoadRun
         var root = Directory.CreateTempSubdirectory("codeload-bench-");
         try
         {
-            var layout = Layout(root.FullName, code, symbols);
+            Layout(root.FullName, code, symbols);
             var startUp = new List<double>();
             var baseline = new List<double>();
             for (int round = -3; round < Rounds; round++)
             {
                 double load = LoadFromStream(code, symbols, round);
-                double start = StartUp(root.FullName, layout);
+                double start = StartUp(root.FullName);
                 if (round < 0) continue;
                 baseline.Add(load);
                 startUp.Add(start);
@@ -62,7 +62,7 @@ public static class CodeLoadRun
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static double StartUp(string root, BundleManifest manifest)
+    private static double StartUp(string root)
     {
         Runtime.Boot(new RuntimeOptions
         {
@@ -72,7 +72,10 @@ public static class CodeLoadRun
             Platform = "Android",
         });
         ResourceStore.Register("HybridConfig", new HybridConfig { AOTMeta = [], PatchDlls = [new PatchDllInfo { assembly = Module }] });
-        Loader.ManifestSource = () => manifest;
+        ResourceStore.Register("ResourceConfig", new ResourceConfig());
+        bool read = false;
+        ResourceManager.Instance.Init(() => read = true);
+        while (!read) Runtime.Step();
 
         bool launched = false;
         var watch = Stopwatch.StartNew();
@@ -85,8 +88,8 @@ public static class CodeLoadRun
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The shipped layout: code and symbol files under the platform's code folder, with their digests.</summary>
-    private static BundleManifest Layout(string root, byte[] code, byte[] symbols)
+    /// <summary>The shipped layout: the manifest, and the code and symbol files under the platform's code folder.</summary>
+    private static void Layout(string root, byte[] code, byte[] symbols)
     {
         var manifest = new BundleManifest();
         string folder = Path.Combine(root, "streaming", "Android", ResourceConfig.PatchCodeFolder);
@@ -97,7 +100,7 @@ public static class CodeLoadRun
             File.WriteAllBytes(Path.Combine(folder, name), bytes);
             manifest.CodeRes.Add(new CodeResInfo { DllName = name, MD5 = Convert.ToHexStringLower(MD5.HashData(bytes)), Size = bytes.Length });
         }
-        return manifest;
+        File.WriteAllText(Path.Combine(root, "streaming", "Android", "manifest.json"), manifest.ToJson());
     }
 
     /// <summary>A game module of about 2 MB: the entry point, the hub and many classes with distinct text.</summary>

@@ -46,7 +46,8 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return new AssetBundleCreateRequest(() => LoadFromFile(path, offset));
+        var file = new FileInfo(path);
+        return new AssetBundleCreateRequest(() => LoadFromFile(path, offset), file.Exists ? file.Length - (long)Math.Min(offset, (ulong)file.Length) : 0);
     }
 
     /// <summary>Opens the bundle held by <paramref name="stream"/> from its position to its end; the caller keeps (and disposes) the stream.</summary>
@@ -60,7 +61,7 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromStreamAsync(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        return new AssetBundleCreateRequest(() => LoadFromStream(stream));
+        return new AssetBundleCreateRequest(() => LoadFromStream(stream), stream.CanSeek ? stream.Length - stream.Position : 0);
     }
 
     public T? LoadAsset<T>(string path) where T : EngineObject => LoadAsset(path, typeof(T)) as T;

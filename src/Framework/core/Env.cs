@@ -107,22 +107,13 @@ public sealed class Env : ComponentSingleton<Env>
     private bool CreateSecurityStream()
     {
         if (!Framework.Utilities.Utility.GetSecurityStream(out var type)) return false;
-        object? instance;
-        try
+        if (!typeof(ISecurityStream).IsAssignableFrom(type) || type!.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
         {
-            instance = Activator.CreateInstance(type!);
-        }
-        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException)
-        {
-            Log.Error("Cannot create the decryptor " + type!.FullName + ": " + e.Message);
+            // Used as it is, a class of another kind would leave the code files enciphered.
+            Log.Error("The SecurityClass " + type!.FullName + " must be a class with a constructor without arguments that implements ISecurityStream.");
             return false;
         }
-        if (instance is not ISecurityStream security)
-        {
-            Log.Error("The decryptor " + type!.FullName + " does not implement ISecurityStream.");
-            return false;
-        }
-        SecurityStream = security;
+        SecurityStream = (ISecurityStream)Activator.CreateInstance(type)!;
         return true;
     }
 }

@@ -15,8 +15,8 @@ public sealed partial class Loader
     }
 
     /// <summary>
-    /// One code or symbol file of a module, checked against its digest in the manifest before anything uses
-    /// it: the downloaded copy when there is one and it matches (an interrupted install or a tampered file
+    /// One code or symbol file of a module (its name was checked when the manifest was read: it stays inside
+    /// the code folder), checked against its digest in the manifest before anything uses it: the downloaded copy when there is one and it matches (an interrupted install or a tampered file
     /// does not), else the shipped copy, which must match too. Decrypted under the Stream model. Logs one
     /// error and leaves <see cref="Bytes"/> null when there is no usable copy.
     /// </summary>
@@ -26,11 +26,6 @@ public sealed partial class Loader
 
         public IEnumerator Run()
         {
-            if (!ManifestNames.IsSafe(file))
-            {
-                Log.Error(kind + " File [" + name + "] has an unsafe name in the manifest: " + file);
-                yield break;
-            }
             var digest = (manifest.CodeRes ?? []).Find(c => c != null && c.DllName == file)?.MD5;
             if (string.IsNullOrEmpty(digest))
             {

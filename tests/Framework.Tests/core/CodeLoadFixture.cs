@@ -49,10 +49,17 @@ public sealed class CodeLoadFixture : IDisposable
         Reads = new RecordingTransport();
         WebRequest.Transport = Reads;
         Manifest = new BundleManifest();
+        ManifestText = null;
         Config = new HybridConfig { AOTMeta = [] };
         ResourceStore.Register("HybridConfig", Config);
-        Loader.ManifestSource = () => Manifest;
+        Resources = new ResourceConfig();
+        ResourceStore.Register("ResourceConfig", Resources);
     }
+
+    public ResourceConfig Resources { get; private set; } = null!;
+
+    /// <summary>The text written as the shipped "manifest.json"; null writes <see cref="Manifest"/>.</summary>
+    public string? ManifestText { get; set; }
 
     public static string CodeFile(string module) => module + ".dll.bytes";
 
@@ -94,26 +101,53 @@ public sealed class CodeLoadFixture : IDisposable
         return path;
     }
 
-    /// <summary><c>Env.Init</c> with a completion that logs "test:complete" (or the text given).</summary>
-    public void Init(string completion = "test:complete") => Env.Instance.Init(() => Engine.Log.Info(completion));
+    /// <summary>
+    /// Game start as the launcher does it: the manifest written, <c>ResourceManager.Init</c>, and from its
+    /// completion <c>Env.Init</c> with a completion that logs "test:complete" (or the text given).
+    /// </summary>
+    public void Init(string completion = "test:complete")
+    {
+        WriteManifest();
+        ResourceManager.Instance.Init(() => Env.Instance.Init(() => Engine.Log.Info(completion)));
+    }
+
+    /// <summary>Reads the manifest through the resource manager, frame by frame, until it is in.</summary>
+    public void InitResources()
+    {
+        WriteManifest();
+        bool read = false;
+        ResourceManager.Instance.Init(() => read = true);
+        RunUntil(() => read);
+    }
+
+    private void WriteManifest()
+    {
+        var path = Path.Combine(StreamingFolder, "Android", "manifest.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, ManifestText ?? Manifest.ToJson());
+    }
 
     /// <summary>Runs frames until the start-up has ended, one way or the other.</summary>
     public LoadState RunStartUp()
     {
-        var loader = Loader.Instance;
+        RunUntil(() => Loader.Instance.State is LoadState.Done or LoadState.Failed);
+        return Loader.Instance.State;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds.</summary>
+    public static void RunUntil(Func<bool> done)
+    {
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        do
+        while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the start-up did not end");
+            Assert.True(DateTime.UtcNow < deadline, "nothing happened in time");
             Runtime.Step(0.02f);
-            if (loader.State == LoadState.Loading) Thread.Sleep(1);
-        } while (loader.State == LoadState.Loading);
-        return loader.State;
+            Thread.Sleep(1);
+        }
     }
 
     public void Dispose()
     {
-        Loader.ManifestSource = null;
         Log.Dispose();
         _temp.Dispose();
     }

@@ -55,8 +55,9 @@ public class CodeLoaderTests : IDisposable
     public void Init_completes_at_once_when_started_after_it_while_loading_and_never_after_a_failure()
     {
         _fixture.AddModule(Game());
-        _fixture.Init("test:first");
-        _fixture.Init("test:second");
+        _fixture.InitResources();
+        Env.Instance.Init(() => Log.Info("test:first"));
+        Env.Instance.Init(() => Log.Info("test:second"));
         Assert.Empty(_fixture.GameLines);
 
         _fixture.RunStartUp();
@@ -121,7 +122,7 @@ public class CodeLoaderTests : IDisposable
                 codeDownloaded ? _fixture.PersistentPath(code) : _fixture.ShippedPath(code),
                 symbolsDownloaded ? _fixture.PersistentPath(symbols) : _fixture.ShippedPath(symbols),
             ],
-            _fixture.Reads.Paths);
+            _fixture.Reads.Paths.Where(p => p.Contains("PatchCode")));
     }
 
     [Fact]
@@ -135,7 +136,7 @@ public class CodeLoaderTests : IDisposable
         _fixture.Init();
         Assert.Equal(LoadState.Done, _fixture.RunStartUp());
         Assert.EndsWith("mscorlib.dll.dll.bytes", mscorlib);
-        Assert.Equal([mscorlib, broken], _fixture.Reads.Paths.Take(2));
+        Assert.Equal([mscorlib, broken], _fixture.Reads.Paths.Where(p => p.Contains("AOTMeta")));
         var size = new FileInfo(mscorlib).Length;
         Assert.Equal(
             [
@@ -153,7 +154,7 @@ public class CodeLoaderTests : IDisposable
         _fixture.Init();
         Assert.Equal(LoadState.Failed, _fixture.RunStartUp());
         Assert.Equal(["Not found Method:MainGame.Launch"], _fixture.Errors);
-        Assert.Empty(_fixture.Reads.Paths);
+        Assert.DoesNotContain(_fixture.Reads.Paths, p => p.Contains("PatchCode"));
     }
 
     /// <summary>What each failure case changes in a layout of two good modules ("FirstGame" before "LaterGame").</summary>
@@ -231,15 +232,15 @@ public class CodeLoaderTests : IDisposable
                 break;
             case "name with ..":
                 _fixture.Manifest.CodeLoadDict["FirstGame"] = ("../../outside.dll", symbols);
-                expected = "Dll File [FirstGame] has an unsafe name in the manifest: ../../outside.dll";
+                expected = ManifestRefused("Unsafe CodeLoadDict[FirstGame].Item1 in manifest: \"../../outside.dll\"");
                 break;
             case "rooted name":
                 _fixture.Manifest.CodeLoadDict["FirstGame"] = (code, "/etc/passwd");
-                expected = "Pdb File [FirstGame] has an unsafe name in the manifest: /etc/passwd";
+                expected = ManifestRefused("Unsafe CodeLoadDict[FirstGame].Item2 in manifest: \"/etc/passwd\"");
                 break;
             case "name with a backslash":
-                _fixture.Manifest.CodeLoadDict["FirstGame"] = ("..\\outside.dll", symbols);
-                expected = "Dll File [FirstGame] has an unsafe name in the manifest: ..\\outside.dll";
+                _fixture.Manifest.CodeLoadDict["FirstGame"] = ("sub\\outside.dll", symbols);
+                expected = ManifestRefused("Unsafe CodeLoadDict[FirstGame].Item1 in manifest: \"sub\\outside.dll\"");
                 break;
             case "code file without a digest":
                 _fixture.Manifest.CodeRes.RemoveAll(c => c.DllName == code);
@@ -253,18 +254,23 @@ public class CodeLoaderTests : IDisposable
         }
 
         _fixture.Init();
-        var state = _fixture.RunStartUp();
+        CodeLoadFixture.RunUntil(() => Loader.Instance.State is LoadState.Done or LoadState.Failed || _fixture.Errors.Any());
+        Runtime.Step(0.02f);
+        var state = Loader.Instance.State;
 
         var logged = completes ? _fixture.Log.Messages(LogLevel.Warning) : _fixture.Errors;
         Assert.Equal([expected], logged);
         Assert.Equal(completes, state == LoadState.Done);
-        Assert.Equal(completes ? ["hub:GameLaunch", "game:Launch", "test:complete"] : [], _fixture.GameLines);
+        Assert.Equal(completes ? ["hub:GameLaunch", "game:Launch", "test:complete"] : [], _fixture.GameLines.Where(l => l is "hub:GameLaunch" or "game:Launch" or "test:complete"));
         // The entry point and its hub are looked up once every module is in.
         bool afterEveryModule = completes || failure is "missing entry method" or "hub method with a wrong signature";
         Assert.Equal(afterEveryModule, _fixture.Reads.Paths.Any(p => p.Contains("LaterGame")));
         if (completes) Assert.Empty(_fixture.Errors);
         else Assert.Null(EngineMessage.Instance.OnUpdateMessage); // nothing of the hub was bound
     }
+
+    private string ManifestRefused(string reason) =>
+        $"Bundle manifest {Path.Combine(_fixture.StreamingFolder, "Android", "manifest.json")} cannot be read: {reason}";
 
     /// <summary>The engine's error text for a file that cannot be read.</summary>
     private static string CannotRead(string path)
@@ -281,26 +287,38 @@ public class CodeLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_null_manifest_or_code_table_is_logged_and_stops()
+    public void Without_a_manifest_read_first_the_start_up_stops()
     {
         _fixture.AddModule(Game());
-        Loader.ManifestSource = () => null;
-        _fixture.Init();
+        Env.Instance.Init(() => Log.Info("test:complete"));
         Assert.Equal(LoadState.Failed, _fixture.RunStartUp());
-        Assert.Equal(["The bundle manifest has not been read; the game code cannot be found."], _fixture.Errors);
 
         _fixture.Boot();
         _fixture.AddModule(Game());
-        _fixture.Manifest.CodeLoadDict = null!;
+        _fixture.ManifestText = "null";
         _fixture.Init();
         Assert.Equal(LoadState.Failed, _fixture.RunStartUp());
-        Assert.Equal(["The bundle manifest has no CodeLoadDict; the game code cannot be found."], _fixture.Errors);
+
+        Assert.Equal(["The bundle manifest has not been read (ResourceManager.Init must complete first); the game code cannot be found."], _fixture.Errors);
         Assert.Empty(_fixture.GameLines);
+        Assert.DoesNotContain(_fixture.Reads.Paths, p => p.Contains("PatchCode"));
+    }
+
+    [Fact]
+    public void A_manifest_whose_code_table_is_null_reads_as_empty_and_finds_no_module()
+    {
+        _fixture.AddModule(Game());
+        _fixture.ManifestText = _fixture.Manifest.ToJson().Replace("\"CodeLoadDict\":{", "\"CodeLoadDict\":null,\"Unused\":{");
+        _fixture.Init();
+
+        Assert.Equal(LoadState.Failed, _fixture.RunStartUp());
+        Assert.Equal(["Has not LoadGame assembly file path"], _fixture.Errors);
     }
 
     private void UseStreamModel(string securityClass)
     {
-        ResourceStore.Register("ResourceConfig", new ResourceConfig { EncryptModel = ResourceConfig.EncryptType.Stream, SecurityClass = securityClass });
+        _fixture.Resources.EncryptModel = ResourceConfig.EncryptType.Stream;
+        _fixture.Resources.SecurityClass = securityClass;
     }
 
     [Theory]
@@ -331,19 +349,21 @@ public class CodeLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(nameof(NotACodeCipher), "The decryptor Framework.Tests.Core.NotACodeCipher does not implement ISecurityStream.")]
+    [InlineData(nameof(NotACodeCipher), "The SecurityClass Framework.Tests.Core.NotACodeCipher must be a class with a constructor without arguments that implements ISecurityStream.")]
     [InlineData("", "Set the SecurityClass field in ResourceConfig. This class must implement the interface ISecurityStream . ")]
     public void Without_a_fitting_decryptor_the_start_up_does_not_begin(string cipher, string error)
     {
-        UseStreamModel(cipher);
         _fixture.AddModule(Game(), stored: XorCodeCipher.Apply);
+        _fixture.InitResources();
+        UseStreamModel(cipher); // the environment makes its own decryptor and checks it on its own
+        int reads = _fixture.Reads.Paths.Count;
 
-        _fixture.Init();
+        Env.Instance.Init(() => Log.Info("test:complete"));
         Runtime.Step(0.02f);
         Assert.Equal(LoadState.Idle, Loader.Instance.State);
         Assert.Null(Env.Instance.SecurityStream);
         Assert.Equal([error], _fixture.Errors);
-        Assert.Empty(_fixture.Reads.Paths);
+        Assert.Equal(reads, _fixture.Reads.Paths.Count);
     }
 
     [Fact]
@@ -396,7 +416,8 @@ public class CodeLoaderTests : IDisposable
     public void Destroying_env_while_loading_ends_the_start_up_for_good()
     {
         _fixture.AddModule(Game());
-        _fixture.Init();
+        _fixture.InitResources();
+        Env.Instance.Init(() => Log.Info("test:complete"));
         Assert.Equal(LoadState.Loading, Loader.Instance.State);
 
         EngineObject.DestroyAtOnce(Env.Instance.SceneObject);
