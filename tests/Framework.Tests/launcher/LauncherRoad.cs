@@ -12,42 +12,35 @@ using ResourceConfig = Framework.ResourceMananger.ResourceConfig;
 namespace Framework.Tests.Launcher;
 
 /// <summary>
-/// The sample laid out by the bundle build tool once per test run: version 1.0.0 shipped (streaming assets
-/// and resources), version 1.0.1 on the server, differing in one bundle ("sample_text.ab").
+/// The sample game laid out by the bundle build tool once per test run: version 1.0.0 shipped (streaming
+/// assets and resources), version 1.0.1 on the server with another title in "sample.ab" and a new bundle,
+/// so that a patch fetches two files and leaves the code files, which did not change.
 /// </summary>
-internal sealed class SampleLayout
+internal sealed class RoadLayout
 {
-    public const string ChangedBundle = "sample_text.ab";
+    public const string ChangedBundle = "sample.ab";
     public const string NewBundle = "sample_extra.ab";
-    public const string SameBundle = "sample_common.ab";
+    public const string CodeFile = "PatchCode/SampleGame.dll";
 
-    private static readonly Lazy<SampleLayout> Built = new(() => new SampleLayout());
+    private static readonly Lazy<RoadLayout> Built = new(() => new RoadLayout());
 
-    private SampleLayout()
+    private RoadLayout()
     {
-        Root = Path.Combine(Path.GetTempPath(), "launcher-layout-" + Environment.ProcessId);
-        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+        Root = Directory.CreateTempSubdirectory("launcher-layout-").FullName;
         string code = GameContractTests.SamplePath();
-        foreach (var (version, greeting) in new[] { ("1.0.0", "你好 1.0.0"), ("1.0.1", "你好 1.0.1") })
-        {
-            string content = Path.Combine(Root, "content-" + version);
-            Write(Path.Combine(content, "Assets/PatchResources/sample/text/greeting.txt"), greeting);
-            Write(Path.Combine(content, "Assets/PatchResources/sample/common/readme.txt"), "unchanged");
-            bool shipped = version == "1.0.0";
-            if (!shipped) Write(Path.Combine(content, "Assets/PatchResources/sample/extra/note.txt"), "new in 1.0.1");
-            new Build(new BuildOptions
-            {
-                Content = content,
-                Out = shipped ? Streaming : Path.Combine(Root, "out-" + version),
-                Version = version,
-                Code = [code],
-                Resources = shipped ? Resources : null,
-                Server = shipped ? null : Server,
-            }, TextWriter.Null).Run();
-        }
+        string sample = Path.Combine(code, "..", "..", "..", "..", "Content");
+        new Build(new BuildOptions { Content = sample, Out = Streaming, Code = [code], Resources = Resources }, TextWriter.Null).Run();
+        File.WriteAllText(Path.Combine(Resources, "HybridConfig.json"), """{ "PatchDlls": [ { "assembly": "SampleGame" } ], "AOTMeta": [] }""");
+
+        string patched = Path.Combine(Root, "content-1.0.1");
+        TempFolder.CopyTree(sample, patched);
+        File.WriteAllText(Path.Combine(patched, "Assets/PatchResources/sample/title.txt"), "Sample game 1.0.1\n");
+        Directory.CreateDirectory(Path.Combine(patched, "Assets/PatchResources/sample/extra"));
+        File.WriteAllText(Path.Combine(patched, "Assets/PatchResources/sample/extra/note.txt"), "new in 1.0.1");
+        new Build(new BuildOptions { Content = patched, Out = Path.Combine(Root, "build-1.0.1"), Version = "1.0.1", Code = [code], Server = Server }, TextWriter.Null).Run();
     }
 
-    public static SampleLayout Instance => Built.Value;
+    public static RoadLayout Instance => Built.Value;
 
     public string Root { get; }
 
@@ -56,12 +49,6 @@ internal sealed class SampleLayout
     public string Resources => Path.Combine(Root, "app", "Resources");
 
     public string Server => Path.Combine(Root, "server");
-
-    private static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
 }
 
 /// <summary>
@@ -81,7 +68,7 @@ internal sealed class LauncherRoad : IDisposable
     {
         _remoteConfig = remoteConfig;
         ShipRemoteConfig = shipRemoteConfig;
-        CopyFolder(SampleLayout.Instance.Server, ServerFolder);
+        TempFolder.CopyTree(RoadLayout.Instance.Server, ServerFolder);
         Server = new FaultyResourceServer(ServerFolder);
     }
 
@@ -109,7 +96,7 @@ internal sealed class LauncherRoad : IDisposable
     public void Launch(string appVersion = "1.0.0", NetworkState reachability = NetworkState.LocalNetwork)
     {
         Log?.Dispose();
-        var layout = SampleLayout.Instance;
+        var layout = RoadLayout.Instance;
         Clock = new ManualClock();
         Runtime.Boot(new RuntimeOptions
         {
@@ -125,9 +112,6 @@ internal sealed class LauncherRoad : IDisposable
         foreach (var reset in new Action[] { RemoteConfig.Reset, UpdateInfoConfig.Reset, ExtraInfoConfig.Reset, LocalVersionConfig.Reset, PatchTips.Reset }) reset();
         TimerRunner.Clear();
         Log = new LogCapture();
-        ResourceStore.Register(nameof(HybridConfig), new HybridConfig { AOTMeta = [], PatchDlls = [new PatchDllInfo { assembly = "SampleGame" }] });
-        // Until the code loader reads the bundle loader's manifest itself.
-        Loader.ManifestSource = () => (ResourceManager.Instance.Loader as BundlesLoader)?.GetBundleManifest();
         if (ShipRemoteConfig) ShipConfig();
         else ResourceStore.Register(RemoteConfig.ResourceName, new SettingsAssetStandIn());
         Scenes.Load(StartScenePath);
@@ -161,10 +145,10 @@ internal sealed class LauncherRoad : IDisposable
         for (int i = 0; i < count; i++) Runtime.Step(FrameSeconds);
     }
 
-    /// <summary>The game's entry point has run.</summary>
-    public bool GameStarted => Log.Messages(LogLevel.Info).Contains("MainGame.Launch");
+    /// <summary>The sample game has shown its scene with the title of its bundle; null before.</summary>
+    public string? GameTitle => Log.Messages(LogLevel.Info).LastOrDefault(line => line.StartsWith("MainGame: "))?["MainGame: ".Length..];
 
-    public void RunToGame() => RunUntil(() => GameStarted, "the game to start");
+    public void RunToGame() => RunUntil(() => GameTitle != null, "the game's scene");
 
     public Dialog Confirm => new(SceneObject.Find(PatchMachine.CanvasName)!.FindChild(PatchMachine.ConfirmName)!);
 
@@ -183,7 +167,6 @@ internal sealed class LauncherRoad : IDisposable
 
     public void Dispose()
     {
-        Loader.ManifestSource = null;
         Runtime.Boot();
         Log.Dispose();
         Server.Dispose();
@@ -192,20 +175,10 @@ internal sealed class LauncherRoad : IDisposable
 
     private void ShipConfig()
     {
-        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(SampleLayout.Instance.Resources, RemoteConfig.ResourceName + ".json")))!.AsObject();
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(RoadLayout.Instance.Resources, RemoteConfig.ResourceName + ".json")))!.AsObject();
         config["resource_ip"] = Server.BaseAddress;
         _remoteConfig?.Invoke(config);
         ResourceStore.Register(RemoteConfig.ResourceName, new TextResource(config.ToJsonString()));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     // A resource of another kind under the name hides the shipped text: "no remote_config" for the reader.

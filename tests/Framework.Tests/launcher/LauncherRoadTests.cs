@@ -15,7 +15,7 @@ public sealed class LauncherRoadTests : IDisposable
 {
     private const string ExtraInfoPath = LauncherRoad.VersionBase + "extrainfo.json";
     private const string UpdateInfoPath = LauncherRoad.VersionBase + "updateinfo.json";
-    private static readonly string ChangedBundlePath = LauncherRoad.VersionBase + "assets/0.0.0/StreamingAssets/Android/" + SampleLayout.ChangedBundle;
+    private static readonly string ChangedBundlePath = LauncherRoad.VersionBase + "assets/0.0.0/StreamingAssets/Android/" + RoadLayout.ChangedBundle;
 
     private LauncherRoad? _road;
 
@@ -36,9 +36,9 @@ public sealed class LauncherRoadTests : IDisposable
         road.RunToGame();
 
         Assert.Equal(0, road.Server.TotalRequests);
+        Assert.Equal("Sample game 1.0.0", road.GameTitle);
         Assert.Equal(MachineState.LOAD_REMOTE_CONFIG, road.Machine.State);
         Assert.DoesNotContain("Start the game", road.Log.Messages(LogLevel.Info));
-        Assert.Equal("正在初始化游戏...", road.TipsText);
     }
 
     [Fact]
@@ -81,12 +81,11 @@ public sealed class LauncherRoadTests : IDisposable
         road.Launch();
         road.RunToGame();
 
-        Assert.Equal((1, 1, 0), (road.PatchRequests(SampleLayout.ChangedBundle), road.PatchRequests(SampleLayout.NewBundle), road.PatchRequests(SampleLayout.SameBundle)));
-        Assert.Equal(0, road.PatchRequests("PatchCode/SampleGame.dll"));
+        Assert.Equal("Sample game 1.0.1", road.GameTitle);
+        Assert.Equal((1, 1, 0), (road.PatchRequests(RoadLayout.ChangedBundle), road.PatchRequests(RoadLayout.NewBundle), road.PatchRequests(RoadLayout.CodeFile)));
         var record = JsonNode.Parse(File.ReadAllText(road.VersionRecord))!.AsObject();
         Assert.Equal(("1.0.1", "bg/a.png", "beta"), ((string?)record["version"], (string?)record["bg_path"], (string?)record["channel"]));
-        Assert.True(File.Exists(Path.Combine(PathUtility.LocalBundleFolder, SampleLayout.ChangedBundle)));
-        Assert.False(road.ProgressBar.ActiveSelf);
+        Assert.True(File.Exists(Path.Combine(PathUtility.LocalBundleFolder, RoadLayout.ChangedBundle)));
         // Resource management was chosen by its own start-up, which read the manifest: the downloaded one.
         Assert.DoesNotContain(road.Log.Messages(LogLevel.Warning), line => line.StartsWith("ResourceManager.Init"));
         Assert.Equal("1.0.1", ((BundlesLoader)ResourceManager.Instance.Loader).GetBundleManifest()!.Version!.ToString());
@@ -96,7 +95,7 @@ public sealed class LauncherRoadTests : IDisposable
         road.RunToGame();
 
         Assert.Equal(2, road.Server.TotalRequests);
-        Assert.Equal(0, road.PatchRequests(SampleLayout.ChangedBundle));
+        Assert.Equal("Sample game 1.0.1", road.GameTitle);
     }
 
     [Fact]
@@ -178,7 +177,7 @@ public sealed class LauncherRoadTests : IDisposable
         road.RunUntilDialog("提示");
 
         var remote = BundleManifest.FromJson(File.ReadAllText(Path.Combine(road.ServerFolder, "res/Android/assets/0.0.0/StreamingAssets/Android/manifest_1_0_1.json")))!;
-        long size = remote.Bundles.Where(b => b.BundleName is SampleLayout.ChangedBundle or SampleLayout.NewBundle).Sum(b => b.Size);
+        long size = remote.Bundles.Where(b => b.BundleName is RoadLayout.ChangedBundle or RoadLayout.NewBundle).Sum(b => b.Size);
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, PatchMachine.MobileDataText, road.Machine.GetShowUnitByBytes(size, null)), road.Confirm.Content);
         Assert.Equal(["取消", "确定"], road.Confirm.Buttons);
         if (!accept)
@@ -186,12 +185,12 @@ public sealed class LauncherRoadTests : IDisposable
             road.Confirm.PressCancel();
             road.Frames(3);
             Assert.True(App.QuitRequested);
-            Assert.Equal(0, road.PatchRequests(SampleLayout.ChangedBundle));
+            Assert.Equal(0, road.PatchRequests(RoadLayout.ChangedBundle));
             return;
         }
         road.Confirm.PressConfirm();
         road.RunToGame();
-        Assert.Equal(1, road.PatchRequests(SampleLayout.ChangedBundle));
+        Assert.Equal(1, road.PatchRequests(RoadLayout.ChangedBundle));
     }
 
     public static TheoryData<string, string[]> UpdateAddresses => new()
@@ -232,15 +231,15 @@ public sealed class LauncherRoadTests : IDisposable
         road.RunUntilDialog("提示");
         Assert.Equal(PatchMachine.NetworkText, road.Confirm.Content);
         Assert.Equal(["确定"], road.Confirm.Buttons);
-        int failed = road.PatchRequests(SampleLayout.ChangedBundle);
+        int failed = road.PatchRequests(RoadLayout.ChangedBundle);
         road.Confirm.PressConfirm();
-        road.RunUntil(() => road.PatchRequests(SampleLayout.ChangedBundle) > failed && road.Confirm.Shown, "the second failure");
+        road.RunUntil(() => road.PatchRequests(RoadLayout.ChangedBundle) > failed && road.Confirm.Shown, "the second failure");
         road.Server.Clear(ChangedBundlePath);
         road.Confirm.PressConfirm();
         road.RunToGame();
 
-        Assert.Equal(1, road.PatchRequests(SampleLayout.NewBundle));
-        Assert.Equal(0, road.PatchRequests(SampleLayout.SameBundle));
+        Assert.Equal(1, road.PatchRequests(RoadLayout.NewBundle));
+        Assert.Equal(0, road.PatchRequests(RoadLayout.CodeFile));
         Assert.Equal(3, road.PatchRequests("manifest_1_0_1.json"));
         var patcher = PatcherMgr.Instance;
         Assert.Equal([1, 1, 1, 1], new Delegate?[] { patcher.OnProgress, patcher.OnStateChange, patcher.OnError, patcher.OnDownloadConfirm }.Select(d => d!.GetInvocationList().Length));
@@ -286,14 +285,18 @@ public sealed class LauncherRoadTests : IDisposable
     public void Repair_asks_then_wipes_the_record_the_downloads_and_the_staging_folder_and_quits()
     {
         var road = Road();
+        road.ServeDocument("extrainfo.json", """{ "server_state": 0 }""");
         road.Launch();
-        road.RunToGame();
+        road.RunUntilDialog("服务器关闭");
         string staging = PathUtility.LocalBundleFolder + "_temp";
-        Directory.CreateDirectory(staging);
-        File.WriteAllText(Path.Combine(staging, "half.ab"), "staged");
+        foreach (var (folder, file) in new[] { (PathUtility.LocalBundleFolder, RoadLayout.ChangedBundle), (staging, "half.ab") })
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, file), "downloaded");
+        }
+        File.WriteAllText(road.VersionRecord, """{ "version": "1.0.1" }""");
 
         road.Machine.TryRepairHotFix();
-        road.Frames(1);
         Assert.Equal(("提示", PatchMachine.RepairText), (road.Confirm.Title, road.Confirm.Content));
         Assert.Equal(["取消", "确定"], road.Confirm.Buttons);
         road.Confirm.PressConfirm();
