@@ -2,19 +2,17 @@ using System.Text.Json.Nodes;
 using BundleBuilder;
 using Engine;
 using Framework.Core;
-using Framework.Patcher;
 using Framework.ResourceMananger;
-using Framework.Tests.Core;
 using Framework.Tests.Patcher;
 using PatchUpdate;
-using ResourceConfig = Framework.ResourceMananger.ResourceConfig;
 
 namespace Framework.Tests.Launcher;
 
 /// <summary>
-/// The sample game laid out by the bundle build tool once per test run: version 1.0.0 shipped (streaming
-/// assets and resources), version 1.0.1 on the server with another title in "sample.ab" and a new bundle,
-/// so that a patch fetches two files and leaves the code files, which did not change.
+/// The sample game laid out by the bundle build tool once per test run, as run.sh lays it out: version 1.0.0
+/// shipped (streaming assets and resources), version 1.0.1 (the sample's 1.0.1 content, another title in
+/// "sample.ab") on the server, here with a new bundle of some kilobytes too, so that a patch fetches two
+/// files, the larger last, and leaves the code files, which did not change.
 /// </summary>
 internal sealed class RoadLayout
 {
@@ -27,16 +25,21 @@ internal sealed class RoadLayout
     private RoadLayout()
     {
         Root = Directory.CreateTempSubdirectory("launcher-layout-").FullName;
-        string code = GameContractTests.SamplePath();
-        string sample = Path.Combine(code, "..", "..", "..", "..", "Content");
-        new Build(new BuildOptions { Content = sample, Out = Streaming, Code = [code], Resources = Resources }, TextWriter.Null).Run();
-        File.WriteAllText(Path.Combine(Resources, "HybridConfig.json"), """{ "PatchDlls": [ { "assembly": "SampleGame" } ], "AOTMeta": [] }""");
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var repo = output;
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Game.slnx"))) repo = repo.Parent;
+        string sample = Path.Combine(repo!.FullName, "samples", "SampleGame");
+        string code = Path.Combine(sample, "bin", output.Parent!.Name, output.Name, "SampleGame.dll");
 
+        new Build(new BuildOptions { Content = Path.Combine(sample, "Content"), Out = Streaming, Code = [code], Resources = Resources }, TextWriter.Null).Run();
+        TempFolder.CopyTree(Path.Combine(sample, "Resources"), Resources);
         string patched = Path.Combine(Root, "content-1.0.1");
-        TempFolder.CopyTree(sample, patched);
-        File.WriteAllText(Path.Combine(patched, "Assets/PatchResources/sample/title.txt"), "Sample game 1.0.1\n");
+        TempFolder.CopyTree(Path.Combine(sample, "Content"), patched);
+        TempFolder.CopyTree(Path.Combine(sample, "Content-1.0.1"), patched, overwrite: true);
         Directory.CreateDirectory(Path.Combine(patched, "Assets/PatchResources/sample/extra"));
-        File.WriteAllText(Path.Combine(patched, "Assets/PatchResources/sample/extra/note.txt"), "new in 1.0.1");
+        // Digests do not compress: the download's size is about the text's.
+        string note = string.Concat(Enumerable.Range(0, 128).Select(i => Convert.ToHexString(System.Security.Cryptography.MD5.HashData([(byte)i]))));
+        File.WriteAllText(Path.Combine(patched, "Assets/PatchResources/sample/extra/note.txt"), note);
         new Build(new BuildOptions { Content = patched, Out = Path.Combine(Root, "build-1.0.1"), Version = "1.0.1", Code = [code], Server = Server }, TextWriter.Null).Run();
     }
 
@@ -93,7 +96,7 @@ internal sealed class LauncherRoad : IDisposable
     public void ServeDocument(string name, string text) => File.WriteAllText(Path.Combine(ServerFolder, "res", "Android", name), text);
 
     /// <summary>Boots and loads the start scene; its machine starts on the first frame.</summary>
-    public void Launch(string appVersion = "1.0.0", NetworkState reachability = NetworkState.LocalNetwork)
+    public void Launch(string appVersion = "1.0.0", NetworkState reachability = NetworkState.LocalNetwork, Action? beforeScene = null)
     {
         Log?.Dispose();
         var layout = RoadLayout.Instance;
@@ -114,6 +117,7 @@ internal sealed class LauncherRoad : IDisposable
         Log = new LogCapture();
         if (ShipRemoteConfig) ShipConfig();
         else ResourceStore.Register(RemoteConfig.ResourceName, new SettingsAssetStandIn());
+        beforeScene?.Invoke();
         Scenes.Load(StartScenePath);
         Machine = SceneObject.FindFirst<PatchMachine>()!;
     }
@@ -168,7 +172,7 @@ internal sealed class LauncherRoad : IDisposable
     public void Dispose()
     {
         Runtime.Boot();
-        Log.Dispose();
+        Log?.Dispose();
         Server.Dispose();
         _temp.Dispose();
     }
