@@ -6,6 +6,7 @@ namespace Benchmarks;
 // dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
 // xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ui-window   (frame times in a window, see UiWindowRun)
 // dotnet run -c Release --project bench/Benchmarks -- codeload  (a plain timed run, see CodeLoadRun)
+// dotnet run -c Release --project bench/Benchmarks -- launcher  (a plain timed run, see LauncherStartRun)
 public static class Program
 {
     public static void Main(string[] args)
@@ -18,6 +19,11 @@ public static class Program
         if (args is ["ui-window"])
         {
             UI.UiWindowRun.Run();
+            return;
+        }
+        if (args is ["launcher"])
+        {
+            Launcher.LauncherStartRun.Run();
             return;
         }
         if (args is ["codeload"])

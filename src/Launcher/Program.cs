@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Desktop;
@@ -82,7 +83,16 @@ public static class Program
             Log.Warning($"No \"{RemoteConfig.ResourceName}\" is shipped; the launcher starts the game without updating.");
             return;
         }
-        if (JsonNode.Parse(shipped.Text) is not JsonObject config)
+        JsonObject? config;
+        try
+        {
+            config = JsonNode.Parse(shipped.Text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            config = null;
+        }
+        if (config == null)
         {
             Log.Error($"\"{RemoteConfig.ResourceName}\" is not a JSON object; it is left as shipped.");
             return;
