@@ -51,6 +51,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Input played in place of the mouse and keyboard, one scripted frame per frame.</summary>
     public ScriptedInput? Script { get; set; }
 
+    /// <summary>Textures uploaded for the canvases' images and still cached.</summary>
+    internal int CachedTextures => _painter.CachedTextures;
+
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -208,11 +211,7 @@ public sealed class DesktopHost : IDisposable
             _painter.Prepare(UiLayout.Graphics);
             Raylib.BeginTextureMode(texture);
             Raylib.ClearBackground(Color.Blank);
-            Texture2D below;
-            fixed (byte* pixels = target.Pixels)
-            {
-                below = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = target.Width, Height = target.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            }
+            var below = RgbaUpload.Texture(target.Pixels, target.Width, target.Height);
             Raylib.DrawTexture(below, 0, 0, Color.White);
             Rlgl.DrawRenderBatchActive(); // the texture must be drawn before it is unloaded
             Raylib.UnloadTexture(below);
@@ -283,27 +282,14 @@ public sealed class DesktopHost : IDisposable
         picture.Pixels != null && picture.PixelWidth > 0 && picture.PixelHeight > 0
         && picture.Pixels.LongLength == (long)picture.PixelWidth * picture.PixelHeight * 4;
 
-    private unsafe Texture2D Upload(Picture picture)
+    private Texture2D Upload(Picture picture)
     {
         if (_pictures.TryGetValue(picture, out var known))
         {
             if (known.Matches(picture)) return known.Texture;
             Raylib.UnloadTexture(known.Texture);
         }
-        Texture2D texture;
-        fixed (byte* pixels = picture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = picture.PixelWidth,
-                Height = picture.PixelHeight,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var texture = RgbaUpload.Texture(picture.Pixels!, picture.PixelWidth, picture.PixelHeight);
         _pictures[picture] = new UploadedPicture(texture, picture.Pixels!, picture.Version);
         return texture;
     }

@@ -3,7 +3,6 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-// The engine has its own font asset; drawing here uses the window library's.
 using Font = Raylib_cs.Font;
 
 /// <summary>

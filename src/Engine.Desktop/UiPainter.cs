@@ -4,8 +4,6 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-using Font = Raylib_cs.Font;
-
 /// <summary>
 /// Draws the canvases' graphics with Raylib: flat panels, images (stretched, nine-sliced, filled),
 /// wrapped and aligned text, and the scroll views' clips as scissor rectangles. Textures upload on first
@@ -162,19 +160,7 @@ internal sealed unsafe class UiPainter : ITextMeasurer, IDisposable
     private Texture2D Upload(Engine.Texture texture)
     {
         if (_textures.TryGetValue(texture, out var uploaded)) return uploaded;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            uploaded = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        uploaded = RgbaUpload.Texture(texture.Pixels, texture.Width, texture.Height);
         _textures[texture] = uploaded;
         return uploaded;
     }

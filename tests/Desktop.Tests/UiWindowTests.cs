@@ -112,6 +112,66 @@ public sealed class UiWindowTests : IDisposable
         Assert.Equal((PanelColor.R, PanelColor.G, PanelColor.B), (captures.Photo![j], captures.Photo[j + 1], captures.Photo[j + 2]));
     }
 
+    [Fact]
+    public void ImagesDrawTheirTextureRegionUploadedOnceAndDroppedWithTheAsset()
+    {
+        string shot = Path.Combine(_folder, "texture.png");
+        using var host = new DesktopHost(new DesktopOptions { ScreenWidth = 400, ScreenHeight = 400, Frames = 4, ScreenshotPath = shot });
+        Canvas();
+        var texture = Halves();
+        var sprite = new Sprite(texture, new Vector4(4, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var root = SceneObject.Find("canvas")!.GetComponent<UiCanvas>()!;
+        var whole = Node(root, "whole", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(160, 80), null).SceneObject.AddComponent<UiImage>();
+        whole.Texture = texture;
+        var region = Node(root, "region", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(80, 80), null).SceneObject.AddComponent<UiImage>();
+        region.Sprite = sprite;
+        var cached = new List<int>();
+        root.SceneObject.AddComponent<EveryFrame>().Act = frame =>
+        {
+            cached.Add(host.CachedTextures);
+            if (frame == 2)
+            {
+                EngineObject.DestroyAtOnce(whole.SceneObject);
+                EngineObject.DestroyAtOnce(region.SceneObject);
+                EngineObject.DestroyAtOnce(texture);
+            }
+        };
+
+        host.Run();
+
+        Assert.Equal([0, 1, 1, 0], cached); // uploaded at the first drawing, once for both images; gone with the asset
+    }
+
+    [Fact]
+    public void TheTextureRegionsAreDrawn()
+    {
+        string shot = Path.Combine(_folder, "regions.png");
+        using var host = new DesktopHost(new DesktopOptions { ScreenWidth = 400, ScreenHeight = 400, Frames = 2, ScreenshotPath = shot });
+        var (canvas, _) = Canvas();
+        var texture = Halves();
+        var whole = Node(canvas, "whole", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(160, 80), null);
+        whole.SceneObject.AddComponent<UiImage>().Texture = texture;
+        var region = Node(canvas, "region", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(80, 80), null);
+        region.SceneObject.AddComponent<UiImage>().Sprite = new Sprite(texture, new Vector4(4, 0, 4, 4), new Vector2(0.5f, 0.5f));
+
+        host.Run();
+
+        var image = Engine.Texture.Decode(File.ReadAllBytes(shot));
+        // Scaled by 400/1334 (the scaler matches the height): the whole texture's left quarter red, right quarter green.
+        var w = whole.Rect;
+        AssertColor(image, UiLayout.ToDrawSpace(new Vector2(w.X + w.Width * 0.1f, w.Center.Y)), new ColorRgba(255, 0, 0));
+        AssertColor(image, UiLayout.ToDrawSpace(new Vector2(w.X + w.Width * 0.9f, w.Center.Y)), new ColorRgba(0, 255, 0));
+        AssertColor(image, UiLayout.ToDrawSpace(new Vector2(region.Rect.X + region.Rect.Width * 0.25f, region.Rect.Center.Y)), new ColorRgba(0, 255, 0)); // the sprite: right half only
+    }
+
+    /// <summary>An 8×4 texture: the left half red, the right half green.</summary>
+    private static Engine.Texture Halves()
+    {
+        var pixels = new byte[8 * 4 * 4];
+        for (int p = 0; p < 32; p++) (pixels[p * 4], pixels[p * 4 + 1], pixels[p * 4 + 3]) = (p % 8 < 4 ? (byte)255 : (byte)0, p % 8 < 4 ? (byte)0 : (byte)255, 255);
+        return new Engine.Texture(8, 4, pixels);
+    }
+
     private static (UiCanvas, UiScaler) Canvas()
     {
         var root = new SceneObject("canvas") { Layer = Layers.UI };
@@ -143,6 +203,14 @@ public sealed class UiWindowTests : IDisposable
         var actual = (image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2]);
         Assert.True(Math.Abs(actual.Item1 - expected.R) + Math.Abs(actual.Item2 - expected.G) + Math.Abs(actual.Item3 - expected.B) < 12,
             $"at {at}: {actual} instead of {expected}");
+    }
+
+    private sealed class EveryFrame : Component
+    {
+        private int _frame;
+        public Action<int>? Act;
+
+        protected override void OnUpdate() => Act?.Invoke(_frame++);
     }
 
     /// <summary>On the second frame, after drawing: takes the screen and renders a UI camera into a half-size target.</summary>

@@ -248,36 +248,14 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
 
     private void CheckUnuseAssets(int maxCache, bool interval)
     {
-        if (stopRelease) return;
-        double now = Utilities.Utility.TimeStamp;
-        // A wall clock set back would stop every check until it caught up.
-        if (now < lastCheckTime) lastCheckTime = now;
-        if (interval && now - lastCheckTime < checkInterval) return;
-        lastCheckTime = Utilities.Utility.TimeStamp;
-        Release(_loadedAssets, maxCache);
-        Release(_loadedBundles, maxCache);
-    }
-
-    private void Release<TWrap>(Dictionary<string, TWrap> cache, int maxCache) where TWrap : Ref
-    {
-        willDelAssetKey.Clear();
-        foreach (var (key, wrap) in cache)
-            if (wrap.CanDispose(lastCheckTime, maxCache)) willDelAssetKey.Add(key);
-        foreach (var key in willDelAssetKey)
-        {
-            if (!cache.Remove(key, out var wrap)) continue;
-            wrap.Release(Ref.Anonymous);
-        }
-        willDelAssetKey.Clear();
+        if (!IdleCache.Due(stopRelease, interval, checkInterval, ref lastCheckTime)) return;
+        IdleCache.Release(_loadedAssets, lastCheckTime, maxCache, willDelAssetKey);
+        IdleCache.Release(_loadedBundles, lastCheckTime, maxCache, willDelAssetKey);
     }
 
     public void ForceClearAll()
     {
-        foreach (var wrap in _loadedAssets.Values) wrap.ForceRelease();
-        _loadedAssets.Clear();
-        foreach (var wrap in _loadedBundles.Values)
-            if (wrap.RetainCount > 0) wrap.ForceRelease();
-        _loadedBundles.Clear();
+        IdleCache.ForceClear(_loadedAssets, _loadedBundles);
         _sceneHolds.Clear();
     }
 }

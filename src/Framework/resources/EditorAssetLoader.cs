@@ -154,33 +154,12 @@ public class EditorAssetLoader : ComponentSingleton<EditorAssetLoader>, ILoadAss
 
     private void CheckUnuseAssets(int maxCache, bool interval)
     {
-        if (stopRelease) return;
-        double now = Utilities.Utility.TimeStamp;
-        if (now < lastCheckTime) lastCheckTime = now;
-        if (interval && now - lastCheckTime < checkInterval) return;
-        lastCheckTime = Utilities.Utility.TimeStamp;
-        Release(_loadedAssets, maxCache);
-        Release(_loadedBundles, maxCache);
+        if (!IdleCache.Due(stopRelease, interval, checkInterval, ref lastCheckTime)) return;
+        IdleCache.Release(_loadedAssets, lastCheckTime, maxCache, willDelAssetKey);
+        IdleCache.Release(_loadedBundles, lastCheckTime, maxCache, willDelAssetKey);
     }
 
-    private void Release<TWrap>(Dictionary<string, TWrap> cache, int maxCache) where TWrap : Ref
-    {
-        willDelAssetKey.Clear();
-        foreach (var (key, wrap) in cache)
-            if (wrap.CanDispose(lastCheckTime, maxCache)) willDelAssetKey.Add(key);
-        foreach (var key in willDelAssetKey)
-            if (cache.Remove(key, out var wrap)) wrap.Release(Ref.Anonymous);
-        willDelAssetKey.Clear();
-    }
-
-    public void ForceClearAll()
-    {
-        foreach (var wrap in _loadedAssets.Values) wrap.ForceRelease();
-        _loadedAssets.Clear();
-        foreach (var wrap in _loadedBundles.Values)
-            if (wrap.RetainCount > 0) wrap.ForceRelease();
-        _loadedBundles.Clear();
-    }
+    public void ForceClearAll() => IdleCache.ForceClear(_loadedAssets, _loadedBundles);
 }
 
 /// <summary>A bundle of loose files: nothing to open, always done.</summary>
