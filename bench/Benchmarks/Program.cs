@@ -7,6 +7,7 @@ namespace Benchmarks;
 // dotnet run -c Release --project bench/Benchmarks -- udp       (a plain timed run, see UdpRoundTripRun)
 // xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ui-window   (frame times in a window, see UiWindowRun)
 // dotnet run -c Release --project bench/Benchmarks -- codeload  (a plain timed run, see CodeLoadRun)
+// dotnet run -c Release --project bench/Benchmarks -- launcher  (a plain timed run, see LauncherStartRun)
 public static class Program
 {
     public static void Main(string[] args)
@@ -24,6 +25,9 @@ public static class Program
                 return;
             case ["ui-window"]:
                 UI.UiWindowRun.Run();
+                return;
+            case ["launcher"]:
+                Launcher.LauncherStartRun.Run();
                 return;
         }
         if (args is ["codeload"])
