@@ -260,7 +260,9 @@ public class TcpSocket : SocketBase
                 Log.Warning(e.ToString());
                 return;
             }
-            if (kind == Failure.ForGood || stable == null || !stable.IsReconnectable() || isReconnecting)
+            // Without a connection id the server knows no stream to resume: a first link that fails is a
+            // failed connect, not a drop that would wait for ever.
+            if (kind == Failure.ForGood || stable == null || stable.id < 1 || !stable.IsReconnectable() || isReconnecting)
             {
                 base.OnError(e);
                 return;

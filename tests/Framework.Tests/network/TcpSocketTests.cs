@@ -278,7 +278,7 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
-    public void StableConnectionGivesUpOnARefusedFrameButResumesAFailedLink()
+    public void StableConnectionGivesUpOnARefusedFrameAndOnAFirstLinkThatFails()
     {
         // A frame the reader refuses is bad data: resuming would only deliver it again.
         using (var server = new LoopbackServer())
@@ -301,7 +301,8 @@ public sealed class TcpSocketTests : IDisposable
             Assert.Equal(0, disconnected);
         }
 
-        // A failed TLS handshake is a failure of the link: a drop, kept for resuming.
+        // Before the first connect reply there is no connection id and nothing to resume: a failed TLS
+        // handshake or a refused connect is a failed connect the game is told about.
         using (var server = new LoopbackServer(Certificate))
         {
             var probe = NewProbe(7509, socket =>
@@ -309,18 +310,30 @@ public sealed class TcpSocketTests : IDisposable
                 socket.stableConnection = new StableConnection("game", 1, 4096);
                 socket.sslTargetHost = "localhost";   // the certificate is not trusted
             });
-            Exception? dropped = null;
-            probe.Socket.onDisconnected = e => dropped = e;
+            int disconnected = 0;
+            probe.Socket.onDisconnected = _ => disconnected++;
             probe.Socket.Connect("127.0.0.1", server.Port);
             try { server.Accept().Dispose(); }
             catch (System.Security.Authentication.AuthenticationException) { }
             catch (IOException) { }
 
-            PumpUntil(() => dropped != null, "the disconnected event");
-            Assert.IsType<AuthenticationException>(dropped);
-            Assert.False(probe.Socket.isDisposed);
-            Assert.Null(probe.Error);
-            Assert.True(probe.Socket.Send(Buffer(1, 2, 3)));   // no connect reply yet: nothing to resume, dropped
+            PumpUntil(() => probe.Error != null, "the error event");
+            Assert.IsType<AuthenticationException>(probe.Error);
+            Assert.True(probe.Socket.isDisposed);
+            Assert.Equal(0, disconnected);
+        }
+        {
+            int closedPort;
+            using (var listener = new LoopbackServer()) closedPort = listener.Port;
+            var probe = NewProbe(7519, socket => socket.stableConnection = new StableConnection("game", 1, 4096));
+            int disconnected = 0;
+            probe.Socket.onDisconnected = _ => disconnected++;
+            probe.Socket.Connect("127.0.0.1", closedPort);
+
+            PumpUntil(() => probe.Error != null, "the error event");
+            Assert.IsType<SocketException>(probe.Error);
+            Assert.True(probe.Socket.isDisposed);
+            Assert.Equal(0, disconnected);
         }
     }
 
