@@ -1,0 +1,193 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Engine;
+
+/// <summary>The library's 2D world with the engine's bodies and loose shapes, and its contact book.</summary>
+internal sealed class World2D : ContactBook<Shape2D, CollisionReport2D>
+{
+    private readonly List<PhysicsBody2D> _bodies = [];
+    private readonly List<Shape2D> _loose = [];
+
+    public World2D() => Native = new World(Physics2D.ToWorld(Physics2D.Gravity));
+
+    public World Native { get; }
+
+    public void Add(PhysicsBody2D body) => _bodies.Add(body);
+
+    public void Remove(PhysicsBody2D body) => _bodies.Remove(body);
+
+    public void AddLoose(Shape2D shape) => _loose.Add(shape);
+
+    public void RemoveLoose(Shape2D shape) => _loose.Remove(shape);
+
+    public void Step(float seconds)
+    {
+        foreach (var body in _bodies) body.PushPose();
+        foreach (var shape in _loose) shape.PushPose();
+        Native.Gravity = Physics2D.ToWorld(Physics2D.Gravity);
+        Native.Step(seconds);
+        foreach (var body in _bodies)
+            if (body.Kind != BodyKind.Static) body.PullPose();
+        Scan();
+        Deliver();
+    }
+
+    private void Scan()
+    {
+        BeginScan();
+        var head = Native.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            // The library keeps touching contacts only when the shapes overlap (a sensor) or have manifold
+            // points within the shapes' skins; it makes no speculative contacts.
+            if (!c.IsTouching) continue;
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            if (fa.Tag is not Shape2D x || fb.Tag is not Shape2D y) continue;
+            bool trigger = fa.IsSensor || fb.IsSensor;
+            var pair = Touch(x, y, trigger, mayBegin: true);
+            if (pair is null || trigger) continue;
+            bool aIsFixtureA = ReferenceEquals(pair.A, x);
+            if (pair.A.HearsCollisions) Fill(ViewFor(pair, true), c, aIsFixtureA);
+            if (pair.B.HearsCollisions) Fill(ViewFor(pair, false), c, !aIsFixtureA);
+        }
+        EndScan();
+    }
+
+    /// <summary>Copies the contact, as the side on fixture A (or B) sees it, into the report.</summary>
+    private static void Fill(CollisionReport2D view, Contact c, bool ownIsA)
+    {
+        var own = ownIsA ? c.FixtureA : c.FixtureB;
+        var other = ownIsA ? c.FixtureB : c.FixtureA;
+        var ownBody = own.Body;
+        var otherBody = other.Body;
+        view.Begin((Shape2D)own.Tag, (Shape2D)other.Tag,
+            Physics2D.ToUnits(ownBody.LinearVelocity - otherBody.LinearVelocity), c.Enabled);
+
+        Span<AVector2> points = stackalloc AVector2[2];
+        Span<float> separations = stackalloc float[2];
+        int count = WorldManifold(c, out var normal, points, separations);
+        // The manifold's normal points from A to B; each side gets the one pointing at itself.
+        var towardsOwn = ownIsA ? -normal : normal;
+        for (int i = 0; i < count; i++)
+        {
+            var point = points[i];
+            var velocity = ownBody.GetLinearVelocityFromWorldPoint(ref point) - otherBody.GetLinearVelocityFromWorldPoint(ref point);
+            var stored = c.Manifold.Points[i];
+            view.Add(new ContactSample2D(
+                Physics2D.ToUnits(point),
+                new System.Numerics.Vector2(towardsOwn.X, towardsOwn.Y),
+                separations[i] * Physics2D.UnitsPerMeter,
+                stored.NormalImpulse * Physics2D.UnitsPerMeter,
+                stored.TangentImpulse * Physics2D.UnitsPerMeter,
+                Physics2D.ToUnits(velocity)));
+        }
+    }
+
+    /// <summary>
+    /// World points, normal (from A to B) and separations of a contact's manifold at the bodies' current
+    /// poses: the library's own world manifold gives no separations.
+    /// </summary>
+    private static int WorldManifold(Contact c, out AVector2 normal, Span<AVector2> points, Span<float> separations)
+    {
+        ref readonly var m = ref c.Manifold;
+        c.FixtureA.Body.GetTransform(out var xfA);
+        c.FixtureB.Body.GetTransform(out var xfB);
+        float radiusA = c.FixtureA.Shape.Radius;
+        float radiusB = c.FixtureB.Shape.Radius;
+        normal = new AVector2(1, 0);
+        switch (m.Type)
+        {
+            case ManifoldType.Circles:
+            {
+                var local = m.LocalPoint;
+                var pointA = Transform.Multiply(ref local, ref xfA);
+                var localB = m.Points[0].LocalPoint;
+                var pointB = Transform.Multiply(ref localB, ref xfB);
+                if (Dot(pointB - pointA, pointB - pointA) > Epsilon * Epsilon)
+                {
+                    normal = pointB - pointA;
+                    normal.Normalize();
+                }
+                var cA = pointA + radiusA * normal;
+                var cB = pointB - radiusB * normal;
+                points[0] = 0.5f * (cA + cB);
+                separations[0] = Dot(cB - cA, normal);
+                return 1;
+            }
+            case ManifoldType.FaceA:
+            {
+                var localNormal = m.LocalNormal;
+                normal = Complex.Multiply(ref localNormal, ref xfA.q);
+                var local = m.LocalPoint;
+                var plane = Transform.Multiply(ref local, ref xfA);
+                for (int i = 0; i < m.PointCount; i++)
+                {
+                    var clipLocal = m.Points[i].LocalPoint;
+                    var clip = Transform.Multiply(ref clipLocal, ref xfB);
+                    var cA = clip + (radiusA - Dot(clip - plane, normal)) * normal;
+                    var cB = clip - radiusB * normal;
+                    points[i] = 0.5f * (cA + cB);
+                    separations[i] = Dot(cB - cA, normal);
+                }
+                return m.PointCount;
+            }
+            default:
+            {
+                var localNormal = m.LocalNormal;
+                normal = Complex.Multiply(ref localNormal, ref xfB.q);
+                var local = m.LocalPoint;
+                var plane = Transform.Multiply(ref local, ref xfB);
+                for (int i = 0; i < m.PointCount; i++)
+                {
+                    var clipLocal = m.Points[i].LocalPoint;
+                    var clip = Transform.Multiply(ref clipLocal, ref xfA);
+                    var cB = clip + (radiusB - Dot(clip - plane, normal)) * normal;
+                    var cA = clip - radiusA * normal;
+                    points[i] = 0.5f * (cA + cB);
+                    separations[i] = Dot(cA - cB, normal);
+                }
+                normal = -normal;
+                return m.PointCount;
+            }
+        }
+    }
+
+    private const float Epsilon = 1.1920929e-7f;
+
+    private static float Dot(AVector2 a, AVector2 b) => a.X * b.X + a.Y * b.Y;
+
+    protected override CollisionReport2D NewReport() => new();
+
+    protected override void FillEnd(CollisionReport2D view, Shape2D own, Shape2D other)
+    {
+        var velocity = (own.AttachedBody?.Velocity ?? default) - (other.AttachedBody?.Velocity ?? default);
+        view.Begin(own, other, velocity, enabled: true);
+    }
+
+    protected override void NotifyCollision(Component receiver, ContactPhase phase, CollisionReport2D report)
+    {
+        if (receiver is not ICollisionReceiver2D r) return;
+        switch (phase)
+        {
+            case ContactPhase.Begin: r.OnCollisionBegin(report); break;
+            case ContactPhase.Stay: r.OnCollisionStay(report); break;
+            default: r.OnCollisionEnd(report); break;
+        }
+    }
+
+    protected override void NotifyTrigger(Component receiver, ContactPhase phase, Shape2D other)
+    {
+        if (receiver is not ITriggerReceiver2D r) return;
+        switch (phase)
+        {
+            case ContactPhase.Begin: r.OnTriggerBegin(other); break;
+            case ContactPhase.Stay: r.OnTriggerStay(other); break;
+            default: r.OnTriggerEnd(other); break;
+        }
+    }
+}
