@@ -4,6 +4,7 @@ namespace Benchmarks;
 
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*Name*'
 // dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
+// dotnet run -c Release --project bench/Benchmarks -- physics   (a plain timed run, see PhysicsSettleRun)
 public static class Program
 {
     public static void Main(string[] args)
@@ -11,6 +12,11 @@ public static class Program
         if (args is ["patcher"])
         {
             Patcher.PatcherDownloadRun.Run();
+            return;
+        }
+        if (args is ["physics"])
+        {
+            Engine.PhysicsSettleRun.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

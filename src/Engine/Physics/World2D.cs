@@ -51,40 +51,46 @@ internal sealed class World2D : ContactBook<Shape2D, CollisionReport2D>
             bool trigger = fa.IsSensor || fb.IsSensor;
             var pair = Touch(x, y, trigger, mayBegin: true);
             if (pair is null || trigger) continue;
-            bool aIsFixtureA = ReferenceEquals(pair.A, x);
-            if (pair.A.HearsCollisions) Fill(ViewFor(pair, true), c, aIsFixtureA);
-            if (pair.B.HearsCollisions) Fill(ViewFor(pair, false), c, !aIsFixtureA);
+            var viewOfA = pair.A.HearsCollisions ? ViewFor(pair, true) : null;
+            var viewOfB = pair.B.HearsCollisions ? ViewFor(pair, false) : null;
+            if (ReferenceEquals(pair.A, x)) Fill(c, viewOfA, viewOfB);
+            else Fill(c, viewOfB, viewOfA);
         }
         EndScan();
     }
 
-    /// <summary>Copies the contact, as the side on fixture A (or B) sees it, into the report.</summary>
-    private static void Fill(CollisionReport2D view, Contact c, bool ownIsA)
+    /// <summary>Copies the contact into the reports of the sides on fixture A and on fixture B (either may be null).</summary>
+    private static void Fill(Contact c, CollisionReport2D? onA, CollisionReport2D? onB)
     {
-        var own = ownIsA ? c.FixtureA : c.FixtureB;
-        var other = ownIsA ? c.FixtureB : c.FixtureA;
-        var ownBody = own.Body;
-        var otherBody = other.Body;
-        view.Begin((Shape2D)own.Tag, (Shape2D)other.Tag,
-            Physics2D.ToUnits(ownBody.LinearVelocity - otherBody.LinearVelocity), c.Enabled);
+        if (onA is null && onB is null) return;
+        var fa = c.FixtureA;
+        var fb = c.FixtureB;
+        var bodyA = fa.Body;
+        var bodyB = fb.Body;
+        var relative = Physics2D.ToUnits(bodyA.LinearVelocity - bodyB.LinearVelocity);
+        onA?.Begin((Shape2D)fa.Tag, (Shape2D)fb.Tag, relative, c.Enabled);
+        onB?.Begin((Shape2D)fb.Tag, (Shape2D)fa.Tag, -relative, c.Enabled);
 
         Span<AVector2> points = stackalloc AVector2[2];
         Span<float> separations = stackalloc float[2];
         int count = WorldManifold(c, out var normal, points, separations);
-        // The manifold's normal points from A to B; each side gets the one pointing at itself.
-        var towardsOwn = ownIsA ? -normal : normal;
+        // The manifold's normal points from A to B; each side gets the one pointing at itself. The tangent
+        // turns with the normal, so both sides read the same impulses.
+        var towardsA = new System.Numerics.Vector2(-normal.X, -normal.Y);
         for (int i = 0; i < count; i++)
         {
             var point = points[i];
-            var velocity = ownBody.GetLinearVelocityFromWorldPoint(ref point) - otherBody.GetLinearVelocityFromWorldPoint(ref point);
+            var velocity = Physics2D.ToUnits(bodyA.GetLinearVelocityFromWorldPoint(ref point) - bodyB.GetLinearVelocityFromWorldPoint(ref point));
             var stored = c.Manifold.Points[i];
-            view.Add(new ContactSample2D(
+            var sample = new ContactSample2D(
                 Physics2D.ToUnits(point),
-                new System.Numerics.Vector2(towardsOwn.X, towardsOwn.Y),
+                towardsA,
                 separations[i] * Physics2D.UnitsPerMeter,
                 stored.NormalImpulse * Physics2D.UnitsPerMeter,
                 stored.TangentImpulse * Physics2D.UnitsPerMeter,
-                Physics2D.ToUnits(velocity)));
+                velocity);
+            onA?.Add(sample);
+            onB?.Add(sample with { Normal = -towardsA, RelativeVelocity = -velocity });
         }
     }
 
