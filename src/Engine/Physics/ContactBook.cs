@@ -36,9 +36,6 @@ internal abstract class ContactBook<TShape, TReport>
     private readonly Stack<ContactPair<TShape, TReport>> _spare = [];
     private int _step;
 
-    /// <summary>Pairs touching after the last step.</summary>
-    internal int TouchingCount => _touching.Count;
-
     protected abstract TReport NewReport();
 
     /// <summary>Fills the end reports of a pair (no contact points left).</summary>

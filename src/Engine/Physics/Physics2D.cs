@@ -22,8 +22,6 @@ public static class Physics2D
 
     internal static World2D World => _world ??= new World2D();
 
-    internal static bool HasWorld => _world is not null;
-
     internal static void Reset()
     {
         _world = null;

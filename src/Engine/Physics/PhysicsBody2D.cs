@@ -104,6 +104,8 @@ public sealed class PhysicsBody2D : Component
         if (position == _syncedPosition) return;
         var native = _native!;
         native.SetTransform(Physics2D.ToWorld(position), native.Rotation);
+        // The library leaves the contacts of sleeping bodies as they were: wake the body so they are
+        // checked at its new place.
         native.Awake = true;
         _syncedPosition = position;
         _pulledPosition = native.Position;

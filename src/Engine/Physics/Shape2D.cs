@@ -91,6 +91,8 @@ public abstract class Shape2D : PhysicsShape
         if (position == _syncedPosition) return;
         _syncedPosition = position;
         _ownBody!.SetTransform(Physics2D.ToWorld(position), 0);
+        // Bodies asleep against the shape keep their contacts unchecked until woken.
+        for (var edge = _ownBody.ContactList; edge is not null; edge = edge.Next) edge.Other.Awake = true;
     }
 
     private PhysicsBody2D? FindBody() => NearestBody<PhysicsBody2D>();

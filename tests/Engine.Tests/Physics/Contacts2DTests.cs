@@ -87,6 +87,22 @@ public class Contacts2DTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void Moving_a_floor_from_under_a_sleeping_box_ends_the_contact_and_the_box_falls()
+    {
+        var (floor, _, floorLog) = Floor();
+        var (box, body, _, _) = Box("box", new Vector2(360, 958.5f));
+        Steps(100);
+        Assert.False(body.Native!.Awake);
+
+        floor.Position = new Vector2(360, 1200);
+        Steps(2);
+
+        Assert.Equal("collision end box", floorLog.Entries[^1]);
+        Assert.True(box.Position.Y > 959, $"the box falls, at {box.Position}");
+        Assert.Empty(Errors);
+    }
+
     public static TheoryData<string, bool> TriggerSides => new()
     {
         { "the volume is the trigger", true },
@@ -149,6 +165,23 @@ public class Contacts2DTests : EngineTest
         Assert.Equal(0, end.ContactCount);
         // The box's own receivers hear the end only while they are still live.
         Assert.Equal(ownReceiversStay ? 1 : 0, boxLog.Count("collision end"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_receiver_may_destroy_its_object_while_notifications_go_out()
+    {
+        var (_, _, floorLog) = Floor();
+        var (box, _, _, boxLog) = Box("box", new Vector2(360, 958.5f));
+        var (_, _, _, neighbourLog) = Box("neighbour", new Vector2(200, 958.5f));
+        boxLog.WhenHeard = _ => EngineObject.DestroyAtOnce(box);
+
+        Steps(3);
+
+        Assert.True(box.IsDestroyed);
+        Assert.Equal(["collision begin floor"], boxLog.Entries);
+        Assert.Equal(["collision begin neighbour", "collision begin box", "collision stay neighbour x1", "collision end box"], floorLog.Folded().Take(4));
+        Assert.Equal(3, neighbourLog.Entries.Count);
         Assert.Empty(Errors);
     }
 
