@@ -5,13 +5,13 @@ namespace Launcher;
 
 /// <summary>
 /// The desktop launcher: boots the engine on the real clock, opens the window and runs the start scene.
-/// Options: the window's (--screen WxH, --frames N, --screenshot FILE) and the application facts of
+/// Options: the window's (--screen WxH, --safe-area x,y,w,h, --cutout x,y,w,h, --frames N, --screenshot FILE) and the application facts of
 /// <see cref="RuntimeOptions.Parse"/>. Preferences, downloads and "engine.log" stay in the persistent data
 /// folder from run to run.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Launcher [--screen WIDTHxHEIGHT] [--frames N] [--screenshot FILE.png] " +
+    private const string Usage = "usage: Launcher [--screen WIDTHxHEIGHT] [--safe-area X,Y,W,H] [--cutout X,Y,W,H]... [--frames N] [--screenshot FILE.png] " +
         "[--persistent-data DIR] [--data-path DIR] [--streaming-assets DIR] [--resources DIR] [--platform NAME] " +
         "[--app-version TEXT] [--language NAME] [--reachability NAME] [--target-frame-rate N] [--processor-count N] " +
         "[--playing true|false]";

@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: main-thread pump → input → starts → fixed steps (fixed updates, then physics
-/// and its contact notifications) → updates → task steps → late updates → drawing → end-of-frame task
-/// steps → deferred destroys. Main thread only.
+/// The frame loop. One frame: main-thread pump → input → UI events → starts → fixed steps (fixed updates,
+/// then physics and its contact notifications) → updates → task steps → late updates → drawing →
+/// end-of-frame task steps → deferred destroys. Main thread only.
 /// </summary>
 public static partial class Runtime
 {
@@ -62,6 +62,7 @@ public static partial class Runtime
         _componentsChanged = _objectsChanged = false;
         Tasks.Reset();
         GameModules.ResetForBoot();
+        Interpreter.Reset();
 
         _clock = options.Clock ?? new ManualClock();
         _bootNow = _lastNow = _clock.Now;
@@ -77,6 +78,7 @@ public static partial class Runtime
         ResourceStore.Reset(options.ResourcesPath ?? Path.Combine(App.DataPath, "Resources"));
         Prefs.Reset();
         LogFile.Reset(options.LogToFile);
+        AssetBundle.Reset();
         Scenes.Reset();
         PhysicsWorlds.Reset();
         ResetHostState();
@@ -100,6 +102,7 @@ public static partial class Runtime
             _lastNow = now;
             MainThread.Pump();
             RunHook(InputHook);
+            RunHook(UiEventsPhase);
             RunStarts();
             RunFixedSteps();
             RunUpdates();
@@ -108,6 +111,7 @@ public static partial class Runtime
             RunHook(DrawHook);
             Tasks.StepEndOfFrame();
             RunDeferredDestroys();
+            FrameRequest.AfterFrame();
             Scenes.AfterFrame();
             LogFile.FlushCurrent();
         }
@@ -249,6 +253,8 @@ public static partial class Runtime
             if (c.Hooks.FixedUpdate) _fixedUpdaters[fixeds++] = c;
         }
     }
+
+    private static readonly Action UiEventsPhase = UiEvents.Frame;
 
     private static void RunHook(Action? hook)
     {
