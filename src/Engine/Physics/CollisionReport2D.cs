@@ -32,7 +32,7 @@ public sealed class CollisionReport2D : ContactReport
 
     public Shape2D OtherShape { get; private set; } = null!;
 
-    /// <summary>The receiving shape's body; null for a shape without one.</summary>
+    /// <summary>The receiving shape's body; null for a shape without one (and, at the end, for one that left the world).</summary>
     public PhysicsBody2D? Body { get; private set; }
 
     public PhysicsBody2D? OtherBody { get; private set; }

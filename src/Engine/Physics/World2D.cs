@@ -126,41 +126,37 @@ internal sealed class World2D : ContactBook<Shape2D, CollisionReport2D>
                 return 1;
             }
             case ManifoldType.FaceA:
-            {
-                var localNormal = m.LocalNormal;
-                normal = Complex.Multiply(ref localNormal, ref xfA.q);
-                var local = m.LocalPoint;
-                var plane = Transform.Multiply(ref local, ref xfA);
-                for (int i = 0; i < m.PointCount; i++)
-                {
-                    var clipLocal = m.Points[i].LocalPoint;
-                    var clip = Transform.Multiply(ref clipLocal, ref xfB);
-                    var cA = clip + (radiusA - Dot(clip - plane, normal)) * normal;
-                    var cB = clip - radiusB * normal;
-                    points[i] = 0.5f * (cA + cB);
-                    separations[i] = Dot(cB - cA, normal);
-                }
-                return m.PointCount;
-            }
+                return FacePoints(in m, ref xfA, radiusA, ref xfB, radiusB, out normal, points, separations);
             default:
             {
-                var localNormal = m.LocalNormal;
-                normal = Complex.Multiply(ref localNormal, ref xfB.q);
-                var local = m.LocalPoint;
-                var plane = Transform.Multiply(ref local, ref xfB);
-                for (int i = 0; i < m.PointCount; i++)
-                {
-                    var clipLocal = m.Points[i].LocalPoint;
-                    var clip = Transform.Multiply(ref clipLocal, ref xfA);
-                    var cB = clip + (radiusB - Dot(clip - plane, normal)) * normal;
-                    var cA = clip - radiusA * normal;
-                    points[i] = 0.5f * (cA + cB);
-                    separations[i] = Dot(cA - cB, normal);
-                }
+                int count = FacePoints(in m, ref xfB, radiusB, ref xfA, radiusA, out normal, points, separations);
                 normal = -normal;
-                return m.PointCount;
+                return count;
             }
         }
+    }
+
+    /// <summary>
+    /// A manifold on a face of the reference shape: its points lie on the incident shape, and the normal
+    /// (returned from the reference shape outwards) is the face's.
+    /// </summary>
+    private static int FacePoints(in Manifold m, ref Transform reference, float referenceRadius, ref Transform incident, float incidentRadius,
+        out AVector2 normal, Span<AVector2> points, Span<float> separations)
+    {
+        var localNormal = m.LocalNormal;
+        normal = Complex.Multiply(ref localNormal, ref reference.q);
+        var local = m.LocalPoint;
+        var plane = Transform.Multiply(ref local, ref reference);
+        for (int i = 0; i < m.PointCount; i++)
+        {
+            var clipLocal = m.Points[i].LocalPoint;
+            var clip = Transform.Multiply(ref clipLocal, ref incident);
+            var onReference = clip + (referenceRadius - Dot(clip - plane, normal)) * normal;
+            var onIncident = clip - incidentRadius * normal;
+            points[i] = 0.5f * (onReference + onIncident);
+            separations[i] = Dot(onIncident - onReference, normal);
+        }
+        return m.PointCount;
     }
 
     private const float Epsilon = 1.1920929e-7f;

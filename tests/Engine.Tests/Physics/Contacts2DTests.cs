@@ -103,6 +103,53 @@ public class Contacts2DTests : EngineTest
         Assert.Empty(Errors);
     }
 
+    public static TheoryData<string, string> ShapePairs => new()
+    {
+        { "box", "circle" },
+        { "circle", "box" },
+        { "circle", "circle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapePairs))]
+    public void A_resting_contact_reports_the_meeting_point_and_normals_towards_each_side(string lower, string upper)
+    {
+        // Both 40 units across; the lower one static with its top at y = 500, the upper one dropped onto it.
+        static Shape2D Add(SceneObject obj, string kind)
+        {
+            if (kind == "box")
+            {
+                var box = obj.AddComponent<BoxShape2D>();
+                box.Size = new Vector2(40, 40);
+                return box;
+            }
+            var circle = obj.AddComponent<CircleShape2D>();
+            circle.Radius = 20;
+            return circle;
+        }
+        var bottom = new SceneObject("bottom") { Position = new Vector2(360, 520) };
+        Add(bottom, lower);
+        var bottomLog = bottom.AddComponent<ContactLog>();
+        var top = new SceneObject("top") { Position = new Vector2(360, 470) };
+        top.AddComponent<PhysicsBody2D>();
+        Add(top, upper);
+        var topLog = top.AddComponent<ContactLog>();
+
+        Steps(60);
+
+        Assert.Equal(1, topLog.Count("collision begin"));
+        var mine = topLog.First2D[^1];
+        var theirs = bottomLog.First2D[^1];
+        Assert.Equal(0, mine.Normal.X, 0.001f);
+        Assert.Equal(-1, mine.Normal.Y, 0.001f);
+        Assert.Equal(-mine.Normal, theirs.Normal);
+        Assert.Equal(500, mine.Point.Y, 1.5f);
+        Assert.Equal(mine.Point, theirs.Point);
+        Assert.InRange(mine.Separation, -1.5f, 0.5f);
+        Assert.Equal(-mine.RelativeVelocity, theirs.RelativeVelocity);
+        Assert.Empty(Errors);
+    }
+
     public static TheoryData<string, bool> TriggerSides => new()
     {
         { "the volume is the trigger", true },
