@@ -12,10 +12,11 @@ namespace Benchmarks.Engine;
 /// A plain timed run: 1,000 dynamic 2D boxes dropped in a grid onto a static floor, 500 fixed steps of
 /// 20 ms (they land, pile up and settle). The engine's frame (body and object sync, the library's step,
 /// the contact scan and a collision receiver on every box that reads its report) against the library
-/// stepping the same world with no notifications, five rounds each, alternately (the best round counts). Prints the time per
-/// step of each side over the whole run and over its settled second half, their ratios, and the bytes
-/// allocated per notification once the pile has settled. Goal: at most 1.2 times the library's time and
-/// no allocation per notification in steady state.
+/// stepping the same world with no notifications. Both worlds are built side by side and stepped in
+/// turn, one step each, so the machine's drift hits both alike; five rounds, the best counts. Prints the
+/// time per step of each side over the whole run and over its settled second half, their ratios, and the
+/// bytes allocated per notification once the pile has settled. Goal: at most 1.2 times the library's time
+/// and no allocation per notification in steady state.
 /// </summary>
 public static class PhysicsSettleRun
 {
@@ -31,13 +32,14 @@ public static class PhysicsSettleRun
     {
         var library = new List<double[]>();
         var engine = new List<double[]>();
-        (long Bytes, long Notifications) steady = default;
-        long libraryBytes = 0;
+        var allocated = new List<(long Library, long Engine, long Notifications)>();
         for (int round = 0; round < Rounds; round++)
         {
-            library.Add(RunLibrary(out var libraryEnd, out libraryBytes));
-            engine.Add(RunEngine(out var engineEnd, out steady));
-            if (round == 0) Console.WriteLine($"same final positions: {Same(libraryEnd, engineEnd)}");
+            var (libraryTimes, engineTimes, steady, same) = RunRound();
+            library.Add(libraryTimes);
+            engine.Add(engineTimes);
+            allocated.Add(steady);
+            if (round == 0) Console.WriteLine($"same final positions: {same}");
         }
         Report("library", library);
         Report("engine", engine);
@@ -45,9 +47,9 @@ public static class PhysicsSettleRun
         double settled = Best(engine, StepCount / 2, StepCount) / Best(library, StepCount / 2, StepCount);
         Console.WriteLine($"engine / library: whole run {whole:F2}, settled half {settled:F2}");
         // The library allocates a little in its own step; what the engine adds on top is the notifications' cost.
-        long added = steady.Bytes - libraryBytes;
-        Console.WriteLine($"settled half: {steady.Notifications:N0} notifications; bytes allocated: library {libraryBytes:N0}, " +
-            $"engine {steady.Bytes:N0}; {(double)added / Math.Max(1, steady.Notifications):F3} bytes per notification");
+        var (libraryBytes, engineBytes, notifications) = allocated[^1];
+        Console.WriteLine($"settled half: {notifications:N0} notifications; bytes allocated: library {libraryBytes:N0}, " +
+            $"engine {engineBytes:N0}; {(double)(engineBytes - libraryBytes) / Math.Max(1, notifications):F3} bytes per notification");
     }
 
     private static IEnumerable<(float X, float Y)> Grid()
@@ -57,70 +59,57 @@ public static class PhysicsSettleRun
             yield return (60 + column * (Size + Gap) + (row % 2) * Gap, 200 + row * (Size + Gap));
     }
 
-    /// <returns>seconds of each step</returns>
-    private static double[] RunLibrary(out AVector2[] end, out long steadyBytes)
+    private static (double[] Library, double[] Engine, (long, long, long) SteadyBytes, bool Same) RunRound()
     {
         var world = new World(Metres(Physics2D.DefaultGravity));
         world.CreateBody(new AVector2(3.6f, 11), 0, BodyType.Static).CreateRectangle(12, 0.4f, 1, AVector2.Zero);
-        var bodies = new List<Body>();
+        var plain = new List<Body>();
         foreach (var (x, y) in Grid())
         {
-            var body = world.CreateBody(new AVector2(x / Physics2D.UnitsPerMeter, y / Physics2D.UnitsPerMeter), 0, BodyType.Dynamic);
+            var body = world.CreateBody(Metres(new Vector2(x, y)), 0, BodyType.Dynamic);
             body.CreateRectangle(Size / Physics2D.UnitsPerMeter, Size / Physics2D.UnitsPerMeter, 1, AVector2.Zero);
-            bodies.Add(body);
+            plain.Add(body);
         }
-        var times = new double[StepCount];
-        var clock = new Stopwatch();
-        long bytesAtHalf = 0;
-        for (int i = 0; i < StepCount; i++)
-        {
-            if (i == StepCount / 2) bytesAtHalf = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            world.Step(StepSeconds);
-            times[i] = clock.Elapsed.TotalSeconds;
-        }
-        steadyBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAtHalf;
-        end = [.. bodies.Select(b => b.Position)];
-        return times;
-    }
 
-    private static double[] RunEngine(out AVector2[] end, out (long Bytes, long Notifications) steady)
-    {
         Runtime.Boot(new RuntimeOptions { FixedDeltaTime = StepSeconds });
         var floor = new SceneObject("floor") { Position = new Vector2(360, 1100) };
         floor.AddComponent<BoxShape2D>().Size = new Vector2(1200, 40);
-        var bodies = new List<PhysicsBody2D>();
-        var counters = new List<ReportReader>();
+        var boxes = new List<SceneObject>();
+        var readers = new List<ReportReader>();
         foreach (var (x, y) in Grid())
         {
             var box = new SceneObject("box") { Position = new Vector2(x, y) };
-            bodies.Add(box.AddComponent<PhysicsBody2D>());
+            box.AddComponent<PhysicsBody2D>();
             box.AddComponent<BoxShape2D>().Size = new Vector2(Size, Size);
-            counters.Add(box.AddComponent<ReportReader>());
+            readers.Add(box.AddComponent<ReportReader>());
+            boxes.Add(box);
         }
-        var times = new double[StepCount];
+
+        var libraryTimes = new double[StepCount];
+        var engineTimes = new double[StepCount];
+        long libraryBytes = 0, engineBytes = 0, heardAtHalf = 0;
         var clock = new Stopwatch();
-        long bytesAtHalf = 0, notificationsAtHalf = 0;
         for (int i = 0; i < StepCount; i++)
         {
-            if (i == StepCount / 2)
-            {
-                bytesAtHalf = GC.GetAllocatedBytesForCurrentThread();
-                notificationsAtHalf = counters.Sum(c => c.Heard);
-            }
+            if (i == StepCount / 2) heardAtHalf = readers.Sum(r => r.Heard);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            world.Step(StepSeconds);
+            libraryTimes[i] = clock.Elapsed.TotalSeconds;
+            long between = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             Runtime.Step(StepSeconds);
-            times[i] = clock.Elapsed.TotalSeconds;
+            engineTimes[i] = clock.Elapsed.TotalSeconds;
+            if (i < StepCount / 2) continue;
+            libraryBytes += between - before;
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - between;
         }
-        steady = (GC.GetAllocatedBytesForCurrentThread() - bytesAtHalf, counters.Sum(c => c.Heard) - notificationsAtHalf);
-        end = [.. bodies.Select(b => Metres(b.SceneObject.Position))];
-        return times;
+        bool same = plain.Zip(boxes).All(p =>
+            Vector2.Distance(Physics2D.UnitsPerMeter * new Vector2(p.First.Position.X, p.First.Position.Y), p.Second.Position) < 0.01f);
+        return (libraryTimes, engineTimes, (libraryBytes, engineBytes, readers.Sum(r => r.Heard) - heardAtHalf), same);
     }
 
     private static AVector2 Metres(Vector2 units) => new(units.X / Physics2D.UnitsPerMeter, units.Y / Physics2D.UnitsPerMeter);
-
-    private static bool Same(AVector2[] a, AVector2[] b) =>
-        a.Length == b.Length && a.Zip(b).All(p => MathF.Abs(p.First.X - p.Second.X) < 1e-4f && MathF.Abs(p.First.Y - p.Second.Y) < 1e-4f);
 
     private static double Best(List<double[]> rounds, int from, int to) =>
         rounds.Min(r => r[from..to].Sum()) / (to - from);
