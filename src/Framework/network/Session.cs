@@ -74,8 +74,7 @@ public abstract class Session
         {
             WLProtocolType.Tcp => TcpSocket.GetInstance(socketId),
             WLProtocolType.Web => WebSocket.GetInstance(socketId),
-            WLProtocolType.Udp =>
-                throw new NotSupportedException(string.Format("The {0} transport is not part of this build yet.", protocolType)),
+            WLProtocolType.Udp => UdpSocket.GetInstance(socketId),
             _ => throw new ArgumentException("Invalid protocol type."),
         };
         client.onConnected += OnConnected;
@@ -120,8 +119,10 @@ public abstract class Session
         sendPending?.Set();
     }
 
+    /// <summary>The reliable UDP transport's per-frame work (KCP, keep-alive, time-outs); call it every frame.</summary>
     public virtual void Update()
     {
+        if (protocolType == WLProtocolType.Udp) ((UdpSocket)client).Update();
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ namespace Protocols
 
 namespace Framework.Tests.Network
 {
-    public sealed class GameSession(int socketId) : Session(socketId)
+    public sealed class GameSession(int socketId, WLProtocolType protocolType = WLProtocolType.Tcp) : Session(socketId, protocolType)
     {
         public readonly List<(int value, int thread)> Executed = [];
 
@@ -60,7 +60,7 @@ namespace Framework.Tests.Network
 
     public sealed class SessionTests : IDisposable
     {
-        private const string Description =
+        internal const string Description =
             "function_id:3,arg_count:2,module:module/test,function_name:rpc_client_greet\n" +
             "return_type:0\n" +
             "arg_type:0,class_index:-1,array:0,arg_name:value\n" +
