@@ -4,6 +4,7 @@ namespace Benchmarks;
 
 // dotnet run -c Release --project bench/Benchmarks -- --filter '*Name*'
 // dotnet run -c Release --project bench/Benchmarks -- patcher   (a plain timed run, see PatcherDownloadRun)
+// dotnet run -c Release --project bench/Benchmarks -- physics   (a plain timed run, see PhysicsSettleRun)
 // dotnet run -c Release --project bench/Benchmarks -- udp       (a plain timed run, see UdpRoundTripRun)
 // xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ui-window   (frame times in a window, see UiWindowRun)
 // dotnet run -c Release --project bench/Benchmarks -- codeload  (a plain timed run, see CodeLoadRun)
@@ -16,6 +17,9 @@ public static class Program
         {
             case ["patcher"]:
                 Patcher.PatcherDownloadRun.Run();
+                return;
+            case ["physics"]:
+                Engine.PhysicsSettleRun.Run();
                 return;
             case ["udp"]:
                 Network.UdpRoundTripRun.Run();
