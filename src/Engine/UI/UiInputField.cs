@@ -62,6 +62,7 @@ public sealed class UiInputField : UiWidget, IUiPointerClick, IUiUpdateSelected,
             text = text[..StringInfo.ParseCombiningCharacters(text)[^1]];
         string typed = Input.TypedText;
         if (typed.Length > 0) text += typed;
+        if (ReferenceEquals(text, _text)) return; // nothing typed: no work, no allocation
         if (CharacterLimit > 0 && new StringInfo(text).LengthInTextElements > CharacterLimit)
             text = new StringInfo(text).SubstringByTextElements(0, CharacterLimit);
         Set(text, notify: true);

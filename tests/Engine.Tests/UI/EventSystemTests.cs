@@ -74,6 +74,36 @@ public class EventSystemTests : UiTest
     }
 
     [Fact]
+    public void HoverLeavesFromTheDeepestObjectUpAndADestroyedTargetLeavesItsParentsHovered()
+    {
+        // P holds X and Y, above "a" and "b".
+        var p = Panel(_canvas, "P", new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(400, 200));
+        var x = Panel(p, "X", new Vector2(0.5f, 0.5f), new Vector2(-100, 0), new Vector2(100, 100));
+        var y = Panel(p, "Y", new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(100, 100));
+        foreach (var r in new[] { p, x, y }) r.SceneObject.AddComponent<AllReceivers>();
+        UiLayout.Refresh();
+
+        Frames(new ScriptedInput().MoveTo(At(x)).Next().MoveTo(At(y)).Next().MoveTo(At(_a)).Next());
+        Assert.Equal(["X:Enter", "P:Enter", "X:Exit", "Y:Enter", "Y:Exit", "P:Exit", "a:Enter"], AllReceivers.Take());
+
+        Frames(new ScriptedInput().MoveTo(At(x)).Next());
+        AllReceivers.Journal.Clear();
+        EngineObject.DestroyAtOnce(x.SceneObject); // under the pointer: P is hit now
+        Frames(new ScriptedInput().Wait(1).MoveTo(At(y)).Next());
+        Assert.Equal(["Y:Enter"], AllReceivers.Take()); // P stayed hovered: neither an exit nor a second enter
+        Assert.Equal([y.SceneObject, p.SceneObject, _canvas.SceneObject], UiEvents.Pointer(MouseButton.Left).Hovered);
+    }
+
+    [Fact]
+    public void EveryButtonsRecordNamesTheObjectUnderThePointer()
+    {
+        Frames(new ScriptedInput().Click(At(_b), MouseButton.Right));
+
+        Assert.Equal(["b:Enter", "b:Down", "b:Select", "b:PotentialDrag", "b:Up", "b:Click1"], AllReceivers.Take());
+        Assert.All(new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle }, button => Assert.Same(_b.SceneObject, UiEvents.Pointer(button).Target));
+    }
+
+    [Fact]
     public void ADragBeginsPastTheThresholdAndEndsWithDropInsteadOfClick()
     {
         var from = At(_a);

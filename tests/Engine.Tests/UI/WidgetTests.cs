@@ -182,6 +182,26 @@ public class WidgetTests : UiTest
         Assert.NotEmpty(positions);
     }
 
+    [Theory]
+    [InlineData(750, 1334)]  // canvas scale 1
+    [InlineData(1080, 2400)] // the scaler matches the width: 1.44 screen units a canvas unit
+    public void AScrollPositionSetFromCodeReadsBackAtAnyCanvasScale(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        _canvas.SceneObject.AddComponent<UiScaler>();
+        var view = Widget<UiScrollView>("view", Vector2.Zero, new Vector2(400, 400));
+        view.Horizontal = false;
+        var content = Box(view, "content", Vector2.Zero, Vector2.Zero, Vector2.Zero).Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 1200), new Vector2(0.5f, 1));
+        view.Content = content;
+        Runtime.Step(1 / 60f);
+
+        view.NormalizedPosition = new Vector2(0, 0.5f);
+        Runtime.Step(1 / 60f); // a layout pass; inside the edges nothing springs back
+
+        Assert.Equal(0.5f, view.NormalizedPosition.Y, 3);
+        Assert.Equal(400, content.PivotOffset.Y, 0.5f); // half of the 800 units the content can travel
+    }
+
     [Fact]
     public void ArrowKeysMoveTheSelectionToTheNearestWidget()
     {
