@@ -143,6 +143,28 @@ public sealed class UiWindowTests : IDisposable
     }
 
     [Fact]
+    public void AnImageWhoseSpriteLostItsTextureDrawsAsAFlatPanel()
+    {
+        string shot = Path.Combine(_folder, "lost.png");
+        using var host = new DesktopHost(new DesktopOptions { ScreenWidth = 400, ScreenHeight = 400, Frames = 4, ScreenshotPath = shot });
+        var (canvas, _) = Canvas();
+        var texture = Halves();
+        var region = Node(canvas, "region", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), null);
+        var image = region.SceneObject.AddComponent<UiImage>();
+        (image.Sprite, image.Color) = (new Sprite(texture, new Vector4(4, 0, 4, 4), new Vector2(0.5f, 0.5f)), new ColorRgba(200, 200, 40));
+        // Drawn once with the texture, then the texture alone is destroyed; the sprite stays.
+        canvas.SceneObject.AddComponent<EveryFrame>().Act = frame =>
+        {
+            if (frame == 1) EngineObject.DestroyAtOnce(texture);
+        };
+
+        host.Run();
+
+        // Not the texture's old pixels: the image's own colour.
+        AssertColor(Engine.Texture.Decode(File.ReadAllBytes(shot)), Center(region.Rect), new ColorRgba(200, 200, 40));
+    }
+
+    [Fact]
     public void TheTextureRegionsAreDrawn()
     {
         string shot = Path.Combine(_folder, "regions.png");
