@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -299,14 +300,28 @@ public static class UiEvents
         if (FindReceiver<T>(start) is { } target) Send(target, record, call);
     }
 
+    // Walks the components as they were when the notification started: a receiver that destroys itself (or
+    // another) at once must not make the next one miss it; one destroyed or disabled before its turn is skipped.
+    // The snapshot comes from a pool, so nested notifications allocate nothing in steady state.
     private static void Send<T, TRecord>(SceneObject obj, TRecord record, Action<T, TRecord> call) where T : class
     {
         var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        int count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (components[i] is not T receiver || !components[i].IsActiveAndEnabled) continue;
-            try { call(receiver, record); }
-            catch (Exception e) { Runtime.Report(e); }
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not T receiver || !snapshot[i].IsActiveAndEnabled) continue;
+                try { call(receiver, record); }
+                catch (Exception e) { Runtime.Report(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

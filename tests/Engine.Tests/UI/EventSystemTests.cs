@@ -207,6 +207,24 @@ public class EventSystemTests : UiTest
         Assert.Contains(Errors, e => e.Contains("receiver failed"));
     }
 
+    [Fact]
+    public void AReceiverThatDestroysItselfAtOnceDoesNotHideTheNotificationFromTheNext()
+    {
+        _a.SceneObject.AddComponent<OneShot>();
+        var after = _a.SceneObject.AddComponent<ClickOnly>();
+
+        Frames(new ScriptedInput().Click(At(_a)).Click(At(_a)));
+
+        Assert.Null(_a.SceneObject.GetComponent<OneShot>());
+        Assert.Equal(2, after.Clicks);
+        Assert.Empty(Errors);
+    }
+
+    private sealed class OneShot : Component, IUiPointerClick
+    {
+        public void PointerClick(PointerEventRecord e) => DestroyAtOnce(this);
+    }
+
     private sealed class Throwing : Component, IUiPointerClick
     {
         public void PointerClick(PointerEventRecord e) => throw new InvalidOperationException("receiver failed");
