@@ -6,7 +6,8 @@ namespace Engine;
 /// A one-line text field. Selecting it (click or navigation) starts editing; while editing it takes the
 /// typed characters (CJK code points included) and Backspace, shows the text in <see cref="TextView"/> and
 /// <see cref="Placeholder"/> while empty, and runs <see cref="ValueChanged"/> on every change. Enter, or
-/// losing the selection, ends the edit and runs <see cref="EditEnded"/> with the final text.
+/// losing the selection, ends the edit and runs <see cref="EditEnded"/> with the final text; arrow keys
+/// navigate away only once the edit has ended.
 /// </summary>
 public sealed class UiInputField : UiWidget, IUiPointerClick, IUiUpdateSelected, IUiSubmit
 {
@@ -46,6 +47,12 @@ public sealed class UiInputField : UiWidget, IUiPointerClick, IUiUpdateSelected,
     {
         base.Deselect(e);
         EndEdit();
+    }
+
+    /// <summary>While editing, arrows stay in the field: moving away would end the edit mid-word.</summary>
+    public override void Move(MoveEventRecord e)
+    {
+        if (!IsEditing) base.Move(e);
     }
 
     public void Submit(UiEventRecord e)

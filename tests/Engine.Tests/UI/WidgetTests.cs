@@ -111,6 +111,25 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void ArrowsKeepAnEditedFieldSelectedAndNavigateOnceTheEditEnded()
+    {
+        var field = Widget<UiInputField>("field", new Vector2(-200, 0), new Vector2(300, 60));
+        var next = Widget<UiButton>("next", new Vector2(200, 0), new Vector2(100, 60));
+        var ended = new List<string>();
+        field.EditEnded.Add(ended.Add);
+        Runtime.Step(1 / 60f);
+
+        Frames(new ScriptedInput().Click(At(field.Rect!)).Type("ab").Next().Tap(Key.Right).Tap(Key.Left));
+        Assert.Same(field.SceneObject, UiEvents.Selected);
+        Assert.True(field.IsEditing);
+        Assert.Empty(ended);
+
+        Frames(new ScriptedInput().Tap(Key.Enter).Tap(Key.Right));
+        Assert.Equal(["ab"], ended);
+        Assert.Same(next.SceneObject, UiEvents.Selected);
+    }
+
+    [Fact]
     public void DropdownOpensItsListAndAClickChoosesAnItem()
     {
         var dropdown = Widget<UiDropdown>("dropdown", new Vector2(0, 300), new Vector2(300, 60));
