@@ -35,6 +35,14 @@ public sealed class AllReceivers : Component, IUiPointerEnter, IUiPointerExit, I
     }
 }
 
+/// <summary>Press, release and click only, noted in the journal of <see cref="AllReceivers"/>.</summary>
+public sealed class PressOnly : Component, IUiPointerDown, IUiPointerUp, IUiPointerClick
+{
+    public void PointerDown(PointerEventRecord e) => AllReceivers.Journal.Add($"{SceneObject.Name}:Down");
+    public void PointerUp(PointerEventRecord e) => AllReceivers.Journal.Add($"{SceneObject.Name}:Up");
+    public void PointerClick(PointerEventRecord e) => AllReceivers.Journal.Add($"{SceneObject.Name}:Click{e.ClickCount}");
+}
+
 /// <summary>Only clicks: a parent that takes the clicks of children without receivers.</summary>
 public sealed class ClickOnly : Component, IUiPointerClick
 {
@@ -118,6 +126,21 @@ public class EventSystemTests : UiTest
             "a:Exit", "b:Enter", "a:Drag",
             "a:Up", "b:Drop", "a:EndDrag",
         ], AllReceivers.Take());
+    }
+
+    [Fact]
+    public void ADragTakenOverByAParentReleasesThePressedChildAndNeverClicksIt()
+    {
+        var child = Panel(_a, "child", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 60));
+        child.SceneObject.AddComponent<PressOnly>();
+        UiLayout.Refresh();
+        var from = At(child);
+
+        // Away and back over the child before the release: the drag still ends as a drop on "a", not a click.
+        Frames(new ScriptedInput().MoveTo(from).Next().Press().Next().MoveTo(from + new Vector2(30, 0)).Next().MoveTo(from).Next().Release().Next());
+
+        Assert.Equal(["a:Enter", "child:Down", "a:Select", "a:PotentialDrag", "a:BeginDrag", "child:Up", "a:Drag", "a:Drag", "a:Drop", "a:EndDrag"],
+            AllReceivers.Take());
     }
 
     [Fact]
