@@ -341,6 +341,21 @@ public sealed class LauncherRoadTests : IDisposable
         Assert.Equal(2, road.DocumentRequests("extrainfo.json"));
     }
 
+    [Theory]
+    [InlineData(1024f, null, "1024.00B")]
+    [InlineData(1025f, "", "1.00KB")]
+    [InlineData(1.5f * 1024 * 1024, null, "1.50MB")]
+    [InlineData(1.5f * 1024 * 1024 * 1024, null, "1536.00MB")]
+    [InlineData(1536f, "{0:0.0} {1}", "1.5 KB")]
+    [InlineData(0f, "{0:0.0} {1}", "0.0 B")]
+    public void Sizes_are_shown_in_B_KB_or_MB(float bytes, string? format, string shown)
+    {
+        Runtime.Boot();
+        var machine = new SceneObject("machine").AddComponent<PatchMachine>();
+
+        Assert.Equal(shown, machine.GetShowUnitByBytes(bytes, format));
+    }
+
     // Under a culture that writes a decimal comma, every number shown or sent is still written with a point.
     [Fact]
     public void The_speed_text_measures_over_half_seconds_of_the_clock_and_numbers_are_invariant()
