@@ -20,7 +20,7 @@ internal sealed class ContactPair<TShape, TReport>
     public int DeparturesOfB;
     public SceneObject? BodyOfA;
     public SceneObject? BodyOfB;
-    /// <summary>Ended early in this step's scan, because a side left the world and came back.</summary>
+    /// <summary>Ended early in this step's scan: a side left the world and came back, or moved to another body.</summary>
     public bool Ended;
     public TReport? ViewOfA;
     public TReport? ViewOfB;
