@@ -35,7 +35,12 @@ public partial class WebRequest
     {
         if (InactivityTimeout <= 0) return;
         _inactivity = TimeProvider.CreateTimer(static s => ((WebRequest)s!).TimeOutInactive(), this, InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
-        Completed += _ => _inactivity.Dispose();
+    }
+
+    private void StopTimers()
+    {
+        _timeout?.Dispose();
+        _inactivity?.Dispose();
     }
 
     partial void OnDataReceived(int count) => RestartInactivityClock();
