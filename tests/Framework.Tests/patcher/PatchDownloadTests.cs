@@ -119,6 +119,100 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Files_that_end_between_two_frames_are_all_reported_in_the_next_one_whatever_the_slot_count()
+    {
+        var names = Enumerable.Range(1, 30).Select(i => $"f{i:00}.ab").ToArray();
+        ServeUpdate(names);
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        // The pass starts in the frame of the confirmation, and nothing is reported before the next frame.
+        _f.RunUntil(() => _f.Events.Contains("state UPDATING"));
+        Assert.Empty(_f.Progress);
+
+        // No frame meanwhile: each ended transfer starts the next file by itself.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (MainThread.Context.Pending < names.Length || PatchFixture.Listing(_f.StagingFolder).Length < names.Length + 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the transfers did not go on between frames");
+            Thread.Sleep(1);
+        }
+        Assert.Empty(_f.Progress);
+        Runtime.Step(0f);
+
+        Assert.Equal(names.Length, _f.Progress.Count);
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.InRange(_f.Server.PeakInFlight, 1, 10);
+        Assert.All(names, n => Assert.Equal("content of " + n, File.ReadAllText(Path.Combine(_f.LocalFolder, n))));
+    }
+
+    [Fact]
+    public void Every_callback_runs_on_the_main_thread()
+    {
+        var names = Enumerable.Range(1, 12).Select(i => $"f{i:00}.ab").ToArray();
+        var remote = ServeUpdate(names);
+        remote.Bundle("large.ab", new string('x', 600_000));
+        _f.Serve(remote);
+        _f.Server.Fail("/Android/f03.ab", 500, times: 1);
+        var threads = new HashSet<int>();
+        void Seen() => threads.Add(Environment.CurrentManagedThreadId);
+        _f.Patcher.OnStateChange += _ => Seen();
+        _f.Patcher.OnError += (_, _, _, _) => Seen();
+        _f.Patcher.OnProgress += (_, _) => Seen();
+        _f.Patcher.OnDownloadConfirm += (_, _) => Seen();
+
+        _f.Check(fileProgress: true);
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Single(BundleErrors());
+        Assert.Equal([MainThread.Context.ThreadId], threads);
+    }
+
+    [Fact]
+    public void A_confirmation_answered_frames_later_starts_the_download_then_and_only_the_first_answer_counts()
+    {
+        ServeUpdate("a.ab");
+        Action<bool>? answer = null;
+        _f.Patcher.OnDownloadConfirm = (_, makeDownLoad) => answer = makeDownLoad;
+
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        _f.RunUntil(() => answer != null);
+        _f.Frames(5);
+        Assert.Equal(0, _f.Server.Requests("/Android/a.ab"));
+        Assert.Equal(PatchState.UPDATING, _f.Patcher.State);
+
+        answer!(true);
+        answer(false);
+        _f.RunUntil(() => _f.Finished);
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal("content of a.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "a.ab")));
+    }
+
+    [Theory]
+    [InlineData("folder in the way")]
+    [InlineData("file in the way")]
+    public void A_file_that_cannot_be_written_fails_that_file_without_holding_the_pass(string kind)
+    {
+        var remote = ServeUpdate("a.ab", "sub/b.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        // The staging folder is resumed by the next check; something now stands where b.ab must be written.
+        if (kind == "folder in the way") Directory.CreateDirectory(Path.Combine(_f.StagingFolder, "sub", "b.ab"));
+        else File.WriteAllText(Path.Combine(_f.StagingFolder, "sub"), "not a folder");
+        _f.ConfirmAnswer = true;
+        _f.Patcher.MaxRetryTime = 1;
+        _f.Events.Clear();
+        _f.Errors.Clear();
+
+        _f.Check();
+
+        Assert.Equal(Enumerable.Repeat("error DOWNLOAD_BUNDLE_ERROR ~/persistent/Android_temp/sub/b.ab goes on", 2), BundleErrors());
+        Assert.All(_f.Errors, e => Assert.IsAssignableFrom<IOException>(e.Error));
+        Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
+        Assert.Equal(remote.Files["a.ab"], File.ReadAllBytes(Path.Combine(_f.StagingFolder, "a.ab")));
+        Assert.Equal(2, _f.Server.Requests("/Android/sub/b.ab"));
+    }
+
+    [Fact]
     public void A_resumed_update_fetches_only_the_missing_or_wrong_files()
     {
         var remote = ServeUpdate("a.ab", "b.ab", "c.ab", "d.ab");
