@@ -300,6 +300,21 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Names_with_two_dots_inside_them_are_patched_like_any_other()
+    {
+        var remote = ServeUpdate("hero..v2.ab", "ui/menu..old.ab");
+        remote.Code("Game..v2.dll.bytes", "game code");
+        _f.Serve(remote);
+
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal("content of hero..v2.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "hero..v2.ab")));
+        Assert.Equal("content of ui/menu..old.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui", "menu..old.ab")));
+        Assert.Equal("game code", File.ReadAllText(Path.Combine(_f.LocalFolder, "PatchCode", "Game..v2.dll.bytes")));
+    }
+
+    [Fact]
     public void A_stalled_download_fails_after_the_inactivity_time_out_and_is_retried()
     {
         ServeUpdate("slow.ab");
