@@ -143,6 +143,24 @@ public class ByteBufferTests
         Assert.Equal("hé", buffer.ReadString(Endianness.Little, Encoding.Unicode));
     }
 
+    [Theory]
+    [InlineData("abcdefgh", 0)]
+    [InlineData("abcdefghijklmnop", 4)]
+    [InlineData("😀😀😀😀", 0)]
+    public void Text_in_an_encoding_of_four_bytes_a_character_finds_room_in_a_tight_buffer(string text, int offset)
+    {
+        var utf32 = new UTF32Encoding(bigEndian: false, byteOrderMark: false);
+        var bare = new ByteBuffer(1, Endianness.Little);
+        var counted = new ByteBuffer(1, Endianness.Little);
+
+        Assert.Equal(utf32.GetByteCount(text), bare.WriteString(text, offset, utf32));
+        Assert.Equal(utf32.GetByteCount(text) + 4, counted.Write(text, Endianness.Little, utf32));
+
+        Assert.Equal(utf32.GetBytes(text), bare.array[offset..bare.tail]);
+        Assert.Equal(text, counted.ReadString(Endianness.Little, utf32));
+        Assert.Equal(0, counted.length);
+    }
+
     [Fact]
     public void Empty_reads_of_text()
     {
