@@ -105,19 +105,27 @@ public class ByteBufferTests
         { "😀", "😀", 4 },              // one character of 4 bytes (a surrogate pair)
         { "a😀b中", "a😀b中", 9 },
         { "\uD800x", "\uFFFDx", 4 },    // a lone surrogate is encoded as U+FFFD
+        { "x\uDC00", "x\uFFFD", 4 },
+        { "\uD83D", "\uFFFD", 3 },
     };
 
     [Theory]
     [MemberData(nameof(Strings))]
     public void Strings_round_trip_as_count_and_utf8(string? text, string expected, int count)
     {
-        var buffer = new ByteBuffer(1, Endianness.Little);
-        Assert.Equal(4 + count, buffer.Write(text));
-        Assert.Equal(count, BitConverter.ToInt32(buffer.array, buffer.head));
-        Assert.Equal(Encoding.UTF8.GetBytes(expected), buffer.array[(buffer.head + 4)..buffer.tail]);
+        // A buffer that must grow for the text, and one with room to spare: two ways into the array.
+        foreach (var buffer in new[] { new ByteBuffer(1, Endianness.Little), new ByteBuffer(64, Endianness.Little) })
+        {
+            buffer.Write((byte)0xEE);
+            buffer.ReadByte();
+            Assert.Equal(4 + count, buffer.Write(text));
+            Assert.Equal(count, BitConverter.ToInt32(buffer.array, buffer.head));
+            Assert.Equal(Encoding.UTF8.GetBytes(expected), buffer.array[(buffer.head + 4)..buffer.tail]);
+            Assert.Equal(Encoding.UTF8.GetBytes(text ?? ""), buffer.array[(buffer.head + 4)..buffer.tail]);
 
-        Assert.Equal(expected, buffer.ReadString());
-        Assert.Equal(buffer.tail, buffer.head);
+            Assert.Equal(expected, buffer.ReadString());
+            Assert.Equal(buffer.tail, buffer.head);
+        }
     }
 
     [Theory]
