@@ -231,23 +231,28 @@ public partial class WebRequest : AsyncOp, IDisposable
         {
             return new Outcome(WebRequestResult.DataProcessingError, HandlerError(e), code);
         }
+        // Two chunks: the next one is read while the handler takes the last (a file body writes and digests it).
         byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        byte[] next = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            while (true)
+            int read = await response.Body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+            while (read > 0)
             {
-                int read = await response.Body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
-                if (read == 0) break;
+                var reading = response.Body.ReadAsync(next.AsMemory(0, ChunkSize), token);
                 try
                 {
                     handler.Receive(chunk.AsSpan(0, read));
                 }
                 catch (Exception e)
                 {
+                    await Drain(reading).ConfigureAwait(false);
                     return new Outcome(WebRequestResult.DataProcessingError, HandlerError(e), code);
                 }
                 Interlocked.Add(ref _downloaded, read);
                 OnDataReceived(read);
+                read = await reading.ConfigureAwait(false);
+                (chunk, next) = (next, chunk);
             }
             try
             {
@@ -261,10 +266,24 @@ public partial class WebRequest : AsyncOp, IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
+            ArrayPool<byte>.Shared.Return(next);
         }
         return response.IsError
             ? new Outcome(WebRequestResult.ProtocolError, response.StatusLine, code)
             : new Outcome(WebRequestResult.Success, null, code);
+    }
+
+    /// <summary>Waits for a read still running into a buffer about to be returned; its outcome no longer matters.</summary>
+    private static async Task Drain(ValueTask<int> reading)
+    {
+        try
+        {
+            await reading.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The transfer has failed already.
+        }
     }
 
     private Outcome Failure(Exception e)

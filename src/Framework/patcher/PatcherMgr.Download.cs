@@ -202,34 +202,36 @@ public partial class PatcherMgr
     }
 
     /// <summary>
-    /// Copies every staged file into the local bundle folder, replaces the local manifest with the staged one,
-    /// deletes the staging folder and the files the new manifest no longer lists. A failure on the way ends
-    /// the check with a stopping report and keeps the staging folder, so the next check installs again.
+    /// Moves every staged file into the local bundle folder, replaces the local manifest with the staged one,
+    /// deletes the staging folder and the files the new manifest no longer lists. Moving (a rename on the same
+    /// disk) keeps a large release from holding the main thread while it is copied and then deleted. A failure
+    /// on the way moves back what was moved and ends the check with a stopping report: the staging folder is
+    /// whole again, so the next check installs without downloading.
     /// </summary>
     private void Install()
     {
         string local = PathUtility.LocalBundleFolder;
         string stagedManifestPath = Path.Combine(_tempFolder, _manifestName);
         string current = stagedManifestPath;
+        var moved = new List<Move>();
         try
         {
             // The manifest to install must be sound before anything is replaced.
             var installed = ParseManifest(File.ReadAllText(stagedManifestPath));
-            var diff = _tempManifest!;
-            for (int i = diff.Bundles.Count - 1; i >= 0; i--)
+            var folders = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var move in Moves(_tempManifest!, local))
             {
-                var bundle = diff.Bundles[i];
-                current = PatchPaths.Inside(local, bundle.BundleName);
-                CopyIntoPlace(PatchPaths.Inside(_tempFolder, bundle.BundleName), current);
-            }
-            for (int i = diff.CodeRes.Count - 1; i >= 0; i--)
-            {
-                var code = diff.CodeRes[i];
-                current = PatchPaths.Inside(local, GetCodeDllPath(code.DllName));
-                CopyIntoPlace(PatchPaths.Inside(_tempFolder, code.DllName), current);
+                current = move.Installed;
+                string folder = Path.GetDirectoryName(move.Installed)!;
+                if (folders.Add(folder)) Directory.CreateDirectory(folder);
+                if (move.Folder) Directory.Move(move.Staged, move.Installed);
+                else File.Move(move.Staged, move.Installed, true);
+                moved.Add(move);
             }
             current = _localPath;
-            CopyIntoPlace(stagedManifestPath, _localPath);
+            Directory.CreateDirectory(local);
+            File.Copy(stagedManifestPath, _localPath, true);
+            moved.Clear();
             current = _tempFolder;
             PatchPaths.DeleteFolder(_tempFolder);
             current = local;
@@ -237,6 +239,7 @@ public partial class PatcherMgr
         }
         catch (Exception e)
         {
+            PutBack(moved);
             Stop(PatchState.FAIL_TO_UPDATE, e, current);
             return;
         }
@@ -244,10 +247,76 @@ public partial class PatcherMgr
         State = PatchState.UP_TO_DATE;
     }
 
-    private static void CopyIntoPlace(string source, string target)
+    private readonly record struct Move(string Staged, string Installed, bool Folder);
+
+    /// <summary>
+    /// What to move, folders first: a top folder of bundles that the local bundle folder lacks goes over whole,
+    /// in one rename, when it holds nothing in staging but this update's files (a first patch of thousands of
+    /// bundles in a few folders is then a few renames); every other file goes alone.
+    /// </summary>
+    private List<Move> Moves(BundleManifest diff, string local)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(source, target, true);
+        var folders = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var files = new List<Move>();
+        for (int i = diff.Bundles.Count - 1; i >= 0; i--)
+        {
+            string name = NormalName(diff.Bundles[i].BundleName);
+            int slash = name.IndexOf('/');
+            if (slash <= 0)
+            {
+                files.Add(new Move(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false));
+                continue;
+            }
+            string top = name[..slash];
+            if (!folders.TryGetValue(top, out var names)) folders[top] = names = [];
+            names.Add(name);
+        }
+        var moves = new List<Move>();
+        foreach (var (folder, names) in folders)
+        {
+            string staged = PatchPaths.Inside(_tempFolder, folder);
+            string installed = PatchPaths.Inside(local, folder);
+            if (!Path.Exists(installed) && HoldsOnly(staged, names)) moves.Add(new Move(staged, installed, true));
+            else files.AddRange(names.Select(name => new Move(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false)));
+        }
+        for (int i = diff.CodeRes.Count - 1; i >= 0; i--)
+        {
+            var code = diff.CodeRes[i];
+            files.Add(new Move(PatchPaths.Inside(_tempFolder, code.DllName), PatchPaths.Inside(local, GetCodeDllPath(code.DllName)), false));
+        }
+        moves.AddRange(files);
+        return moves;
+    }
+
+    /// <summary>Whether a staging folder holds exactly the given files (relative to staging) and nothing else, such as a part file left by a crash.</summary>
+    private bool HoldsOnly(string stagedFolder, List<string> names)
+    {
+        var expected = new HashSet<string>(names, StringComparer.Ordinal);
+        int found = 0;
+        foreach (string path in Directory.EnumerateFiles(stagedFolder, "*", SearchOption.AllDirectories))
+        {
+            if (!expected.Contains(Path.GetRelativePath(_tempFolder, path).Replace('\\', '/'))) return false;
+            found++;
+        }
+        return found == expected.Count;
+    }
+
+    /// <summary>Returns what a failed install moved to the staging folder; a file that cannot go back is fetched again by the next check.</summary>
+    private static void PutBack(List<Move> moved)
+    {
+        for (int i = moved.Count - 1; i >= 0; i--)
+        {
+            var move = moved[i];
+            try
+            {
+                if (move.Folder) Directory.Move(move.Installed, move.Staged);
+                else File.Move(move.Installed, move.Staged, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Install: could not put {move.Installed} back into staging: {e.Message}");
+            }
+        }
     }
 
     /// <summary>

@@ -107,6 +107,8 @@ public sealed class WebRequestQueueTests : IClassFixture<WebRequestQueueTests.Ga
 
         Assert.Equal(Enumerable.Range(0, count).Select(i => $"http://game.test/{i}"), transport.Requests);
         Assert.All(requests, r => Assert.Equal(WebRequestResult.Success, r.Result));
+        // Each one was sent from a fresh stack, not from inside the one before.
+        Assert.InRange(transport.DeepestStack, 1, 150);
         foreach (var request in requests) request.Dispose();
     }
 
@@ -129,10 +131,13 @@ public sealed class WebRequestQueueTests : IClassFixture<WebRequestQueueTests.Ga
 
         public IReadOnlyList<string> Requests => _requests.ToArray();
 
+        public int DeepestStack { get; private set; }
+
         public async Task<WebResponse> GetAsync(Uri uri, CancellationToken cancellation)
         {
             _requests.Enqueue(uri.OriginalString);
-            if (_requests.Count == 1) await First.Task;
+            DeepestStack = Math.Max(DeepestStack, new System.Diagnostics.StackTrace().FrameCount);
+            if (_requests.Count == 1) await First.Task.ConfigureAwait(false);
             return new WebResponse(200, "HTTP/1.1 200 OK", 0, new MemoryStream());
         }
     }

@@ -377,7 +377,7 @@ public sealed class PatchDownloadTests : IDisposable
     [Fact]
     public void A_failing_install_stops_with_the_lock_released_and_staging_kept_for_the_next_check()
     {
-        ServeUpdate("a.ab", "blocked.ab");
+        ServeUpdate("a.ab", "ui/c.ab", "ui/deep/d.ab", "blocked.ab");
         Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "blocked.ab"));
         bool restarted = false;
         _f.Patcher.OnError += (_, _, _, stopped) =>
@@ -395,15 +395,61 @@ public sealed class PatchDownloadTests : IDisposable
         _f.Finished = false;
         _f.RunUntil(() => _f.Finished);
         Assert.Equal(2, _f.Events.Count(e => e == "error FAIL_TO_UPDATE ~/persistent/Android/blocked.ab stopped"));
-        Assert.Equal(["a.ab", "blocked.ab", "manifest.json", "manifest.json_temp"], PatchFixture.Listing(_f.StagingFolder));
-        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal(["a.ab", "blocked.ab", "manifest.json", "manifest.json_temp", "ui", "ui/c.ab", "ui/deep", "ui/deep/d.ab"],
+            PatchFixture.Listing(_f.StagingFolder));
+        Assert.Equal(["blocked.ab"], PatchFixture.Listing(_f.LocalFolder));
 
         Directory.Delete(Path.Combine(_f.LocalFolder, "blocked.ab"));
         _f.Check();
 
         Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
-        Assert.Equal(1, _f.Server.Requests("/Android/blocked.ab"));
+        Assert.All(["a.ab", "ui/c.ab", "ui/deep/d.ab", "blocked.ab"], n => Assert.Equal(1, _f.Server.Requests("/Android/" + n)));
         Assert.Equal("content of blocked.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "blocked.ab")));
+        Assert.Equal("content of ui/deep/d.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui/deep/d.ab")));
+    }
+
+    [Theory]
+    [InlineData("new folder")]
+    [InlineData("folder already there")]
+    [InlineData("stray file in the folder")]
+    public void Staged_folders_are_installed_whole_or_file_by_file_and_nothing_else_comes_along(string situation)
+    {
+        ServeUpdate("ui/a.ab", "ui/deep/b.ab", "top.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        if (situation == "folder already there") File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "ui")).FullName, "kept.ab"), "kept");
+        if (situation == "stray file in the folder") File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_f.StagingFolder, "ui", "deep")).FullName, "stray.tmp"), "not listed");
+        _f.ConfirmAnswer = true;
+
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        string[] expected = situation == "folder already there"
+            ? ["manifest.json", "top.ab", "ui", "ui/a.ab", "ui/deep", "ui/deep/b.ab", "ui/kept.ab"]
+            : ["manifest.json", "top.ab", "ui", "ui/a.ab", "ui/deep", "ui/deep/b.ab"];
+        Assert.Equal(expected, PatchFixture.Listing(_f.LocalFolder));
+        Assert.Equal("content of ui/deep/b.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui/deep/b.ab")));
+        Assert.False(Directory.Exists(_f.StagingFolder));
+    }
+
+    [Theory]
+    [InlineData("ui/a.ab")]
+    [InlineData("top.ab")]
+    public void A_staged_file_gone_before_the_install_fails_it_instead_of_installing_the_release_without_it(string gone)
+    {
+        var remote = ServeUpdate("ui/a.ab", "ui/b.ab", "top.ab");
+        long total = remote.Size("ui/a.ab", "ui/b.ab", "top.ab");
+        // The last report comes just before the install.
+        _f.Patcher.OnProgress += (now, _) =>
+        {
+            if (now == total) File.Delete(Path.Combine(_f.StagingFolder, gone));
+        };
+
+        _f.Check();
+
+        Assert.Equal($"error FAIL_TO_UPDATE ~/persistent/Android/{gone} stopped", _f.Events[^1]);
+        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.DoesNotContain("state UP_TO_DATE", _f.Events);
     }
 
     [Fact]
