@@ -9,9 +9,13 @@ using Font = Raylib_cs.Font;
 
 /// <summary>
 /// Runs the engine's frame loop in a window: each frame reads the mouse, wheel, keys and typed text into
-/// <see cref="Input"/>, steps <see cref="Runtime"/>, and draws the scenes' drawables on a render target of
-/// the logical screen's size, which is then scaled (letterboxed) into the window. Window focus, minimising
-/// and the close button become focus events, pause events and quit. Boot the runtime before making it.
+/// <see cref="Input"/> (or plays <see cref="Script"/>), steps <see cref="Runtime"/>, and draws on a render
+/// target of the logical screen's size, which is then scaled (letterboxed) into the window: the world's
+/// drawables, then the canvases in sort order, once, or once per screen camera in depth order with the
+/// camera's clear mode and layers. Cameras with a render target render on request through
+/// <see cref="Camera.Renderer"/>, and <see cref="ScreenCapture"/> takes the last frame drawn. Window focus,
+/// minimising and the close button become focus events, pause events and quit. Boot the runtime before
+/// making it.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -27,6 +31,8 @@ public sealed class DesktopHost : IDisposable
     private readonly List<Drawable> _drawables = [];
     private readonly Dictionary<Picture, UploadedPicture> _pictures = [];
     private readonly MergedFont _font;
+    private readonly UiPainter _painter;
+    private readonly List<Camera> _cameras = [];
     private RenderTexture2D _target;
     private Letterbox _letterbox;
     private bool _windowOpen;
@@ -36,8 +42,17 @@ public sealed class DesktopHost : IDisposable
         if (!Runtime.IsBooted) throw new InvalidOperationException("Boot the runtime before opening its window.");
         _options = options;
         _font = new MergedFont();
+        _painter = new UiPainter(_font);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Screen.SetSafeArea(options.SafeArea);
+        Screen.SetCutouts(options.Cutouts);
     }
+
+    /// <summary>Input played in place of the mouse and keyboard, one scripted frame per frame.</summary>
+    public ScriptedInput? Script { get; set; }
+
+    /// <summary>Textures uploaded for the canvases' images and still cached.</summary>
+    internal int CachedTextures => _painter.CachedTextures;
 
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount { get; private set; }
@@ -69,7 +84,11 @@ public sealed class DesktopHost : IDisposable
         if (Runtime.DrawHook == Draw) Runtime.DrawHook = null;
         if (Runtime.InputHook == ReadInput) Runtime.InputHook = null;
         if (App.UrlOpener == OpenInBrowser) App.UrlOpener = null;
+        if (ReferenceEquals(TextLayout.Measurer, _painter)) TextLayout.Measurer = EstimatedText.Instance;
+        if (Camera.Renderer == RenderCamera) Camera.Renderer = null;
+        if (ScreenCapture.Source == Capture) ScreenCapture.Source = null;
         if (!_windowOpen) return;
+        _painter.Dispose();
         foreach (var picture in _pictures.Values) Raylib.UnloadTexture(picture.Texture);
         _pictures.Clear();
         _font.Dispose();
@@ -94,6 +113,9 @@ public sealed class DesktopHost : IDisposable
         Runtime.InputHook = ReadInput;
         Runtime.DrawHook = Draw;
         App.UrlOpener = OpenInBrowser;
+        TextLayout.Measurer = _painter;
+        Camera.Renderer = RenderCamera;
+        ScreenCapture.Source = Capture;
         UpdateViewport();
     }
 
@@ -103,6 +125,11 @@ public sealed class DesktopHost : IDisposable
     private void ReadInput()
     {
         UpdateViewport();
+        if (Script != null)
+        {
+            Script.Apply();
+            return;
+        }
         Input.BeginFrame();
         Input.SetMousePosition(_letterbox.ToScreen(Raylib.GetMousePosition()));
         Input.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
@@ -118,15 +145,21 @@ public sealed class DesktopHost : IDisposable
         Scenes.CollectDrawables(_drawables);
         foreach (var drawable in _drawables)
             if (drawable is Label label) _font.Require(label.Text);
-        _font.Refresh();
+        UiLayout.Refresh();
+        _painter.Prepare(UiLayout.Graphics);
+        Camera.CollectLive(_cameras);
+        _cameras.RemoveAll(static c => c.Target != null);
 
         Raylib.BeginTextureMode(_target);
         try
         {
             Raylib.ClearBackground(ClearColor);
-            Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, 1));
-            foreach (var drawable in _drawables) DrawOne(drawable);
-            Raylib.EndMode2D();
+            if (_cameras.Count == 0) DrawScene(-1, new Camera2D(Vector2.Zero, Vector2.Zero, 0, 1), 1);
+            foreach (var camera in _cameras)
+            {
+                if (camera.ClearMode == CameraClear.Color) Raylib.ClearBackground(ToRaylib(camera.Background));
+                DrawScene(camera.CullingMask, WorldView(camera, Screen.Height), 1);
+            }
         }
         finally
         {
@@ -146,6 +179,82 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         ForgetDestroyedPictures();
+        _painter.ForgetDestroyed();
+    }
+
+    /// <summary>The world drawables and the canvases on the layers of the mask; the UI's logical screen scaled by <paramref name="uiZoom"/>.</summary>
+    private void DrawScene(int layerMask, Camera2D worldView, float uiZoom)
+    {
+        Raylib.BeginMode2D(worldView);
+        foreach (var drawable in _drawables)
+            if ((layerMask & (1 << drawable.SceneObject.Layer)) != 0) DrawOne(drawable);
+        Raylib.EndMode2D();
+        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, uiZoom));
+        _painter.Draw(UiLayout.Graphics, layerMask, uiZoom);
+        Raylib.EndMode2D();
+    }
+
+    // The view starts at the camera object's world position and is 2 × OrthographicSize units high.
+    private static Camera2D WorldView(Camera camera, int pixelHeight)
+    {
+        float zoom = camera.OrthographicSize > 0 ? pixelHeight / (2 * camera.OrthographicSize) : 1;
+        return new Camera2D(Vector2.Zero, camera.SceneObject.WorldPosition, 0, zoom);
+    }
+
+    /// <summary>Draws what a camera sees into its render target's pixels (over what the clear left there).</summary>
+    private unsafe void RenderCamera(Camera camera, RenderTarget target)
+    {
+        var texture = Raylib.LoadRenderTexture(target.Width, target.Height);
+        try
+        {
+            UiLayout.Refresh();
+            _painter.Prepare(UiLayout.Graphics);
+            Raylib.BeginTextureMode(texture);
+            Raylib.ClearBackground(Color.Blank);
+            var below = RgbaUpload.Texture(target.Pixels, target.Width, target.Height);
+            Raylib.DrawTexture(below, 0, 0, Color.White);
+            Rlgl.DrawRenderBatchActive(); // the texture must be drawn before it is unloaded
+            Raylib.UnloadTexture(below);
+            DrawScene(camera.CullingMask, WorldView(camera, target.Height), (float)target.Height / Screen.Height);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(texture.Texture);
+            try
+            {
+                Raylib.ImageFlipVertical(ref image);
+                new ReadOnlySpan<byte>(image.Data, target.Pixels.Length).CopyTo(target.Pixels);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(texture);
+        }
+    }
+
+    /// <summary>The last frame drawn, as RGB.</summary>
+    private unsafe RgbTexture Capture()
+    {
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            var texture = new RgbTexture(image.Width, image.Height);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            for (int i = 0, j = 0; j < texture.Pixels.Length; i += 4, j += 3)
+            {
+                texture.Pixels[j] = rgba[i];
+                texture.Pixels[j + 1] = rgba[i + 1];
+                texture.Pixels[j + 2] = rgba[i + 2];
+            }
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private void DrawOne(Drawable drawable)
@@ -173,27 +282,14 @@ public sealed class DesktopHost : IDisposable
         picture.Pixels != null && picture.PixelWidth > 0 && picture.PixelHeight > 0
         && picture.Pixels.LongLength == (long)picture.PixelWidth * picture.PixelHeight * 4;
 
-    private unsafe Texture2D Upload(Picture picture)
+    private Texture2D Upload(Picture picture)
     {
         if (_pictures.TryGetValue(picture, out var known))
         {
             if (known.Matches(picture)) return known.Texture;
             Raylib.UnloadTexture(known.Texture);
         }
-        Texture2D texture;
-        fixed (byte* pixels = picture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = picture.PixelWidth,
-                Height = picture.PixelHeight,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var texture = RgbaUpload.Texture(picture.Pixels!, picture.PixelWidth, picture.PixelHeight);
         _pictures[picture] = new UploadedPicture(texture, picture.Pixels!, picture.Version);
         return texture;
     }

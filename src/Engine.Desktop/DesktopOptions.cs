@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Engine.Desktop;
 
-/// <summary>The window's command-line options: --screen WxH, --frames N, --screenshot FILE.</summary>
+/// <summary>
+/// The window's command-line options: --screen WxH, --safe-area x,y,w,h, --cutout x,y,w,h (repeatable),
+/// --frames N, --screenshot FILE. The safe area and cutouts are screen pixels with y from the bottom.
+/// </summary>
 public sealed record DesktopOptions
 {
     /// <summary>The largest side of the logical screen: its render target must fit in the GPU.</summary>
@@ -12,6 +15,11 @@ public sealed record DesktopOptions
     public int ScreenWidth { get; init; } = Screen.DefaultWidth;
 
     public int ScreenHeight { get; init; } = Screen.DefaultHeight;
+
+    /// <summary>The screen's safe area; none means the whole screen.</summary>
+    public RectF? SafeArea { get; init; }
+
+    public IReadOnlyList<RectF> Cutouts { get; init; } = [];
 
     /// <summary>Run this many frames, then quit; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
@@ -35,6 +43,12 @@ public sealed record DesktopOptions
                 case "--screen":
                     var (w, h) = ParseSize(Value(args, ref i, arg));
                     options = options with { ScreenWidth = w, ScreenHeight = h };
+                    break;
+                case "--safe-area":
+                    options = options with { SafeArea = ParseRect(Value(args, ref i, arg), arg) };
+                    break;
+                case "--cutout":
+                    options = options with { Cutouts = [.. options.Cutouts, ParseRect(Value(args, ref i, arg), arg)] };
                     break;
                 case "--frames":
                     options = options with { Frames = ParsePositive(Value(args, ref i, arg), arg) };
@@ -60,6 +74,16 @@ public sealed record DesktopOptions
         var (width, height) = (ParsePositive(parts[0], "--screen"), ParsePositive(parts[1], "--screen"));
         if (width > MaxScreenSide || height > MaxScreenSide) throw new ArgumentException($"--screen sides are at most {MaxScreenSide}, not \"{text}\".");
         return (width, height);
+    }
+
+    private static RectF ParseRect(string text, string option)
+    {
+        var parts = text.Split(',');
+        var values = new float[4];
+        if (parts.Length != 4 || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) && float.IsFinite(values[i])).All(ok => ok)
+            || values[2] < 0 || values[3] < 0)
+            throw new ArgumentException($"{option} takes x,y,width,height in pixels (no negative size), not \"{text}\".");
+        return new RectF(values[0], values[1], values[2], values[3]);
     }
 
     private static int ParsePositive(string text, string option) =>

@@ -6,10 +6,12 @@ namespace Engine.Desktop;
 using Font = Raylib_cs.Font;
 
 /// <summary>
-/// One drawable font for Latin and Chinese text. Raylib draws only the glyphs an atlas holds, and no single
-/// shipped TTF has both scripts, so the Latin side comes from DejaVu Sans and the rest from Droid Sans
-/// Fallback, merged into one atlas of just the code points the scenes show. <see cref="Require"/> notes
-/// new code points; <see cref="Refresh"/> rebuilds the atlas (it needs the window's GL context).
+/// One drawable font built from TrueType files, each serving the code points from its own start on. Raylib
+/// draws only the glyphs an atlas holds, and no single shipped TTF has both scripts, so the host's default
+/// font takes its Latin side from DejaVu Sans and the rest from Droid Sans Fallback; a font asset is one
+/// file for everything. The atlas holds just the code points the scenes show: <see cref="Require"/> notes
+/// new ones, <see cref="Refresh"/> rebuilds the atlas (it needs the window's GL context).
+/// <see cref="Advance"/> measures without the atlas.
 /// </summary>
 internal sealed unsafe class MergedFont : IDisposable
 {
@@ -25,25 +27,33 @@ internal sealed unsafe class MergedFont : IDisposable
     // symbols); from the CJK radicals on, including full-width forms, the fallback font does.
     private const int FirstCjkCodePoint = 0x2E80;
 
-    private readonly byte[] _latinData;
-    private readonly byte[] _cjkData;
-    private readonly int _cjkSize;
-    private readonly int _cjkBaselineShift;
+    private readonly Source[] _sources;
     private readonly HashSet<int> _codePoints = [];
+    private readonly Dictionary<int, float> _advances = [];
     private bool _stale = true;
     private bool _loaded;
 
+    /// <summary>The host's default font: DejaVu Sans for Latin, Droid Sans Fallback for CJK.</summary>
     public MergedFont(string latinPath = LatinFontPath, string cjkPath = CjkFontPath)
     {
-        _latinData = ReadFont(latinPath, "fonts-dejavu-core");
-        _cjkData = ReadFont(cjkPath, "fonts-droid-fallback");
+        var latin = ReadFont(latinPath, "fonts-dejavu-core");
+        var cjk = ReadFont(cjkPath, "fonts-droid-fallback");
         // Glyphs are rasterised to a pixel height that spans a font's ascent and descent, and the two fonts
         // divide their em differently: the fallback font is rasterised larger so both have one em size,
         // and its glyphs move up to sit on the Latin baseline.
-        var latinMetrics = FontMetrics.Read(_latinData);
-        var cjkMetrics = FontMetrics.Read(_cjkData);
-        _cjkSize = (int)MathF.Round(BaseSize * latinMetrics.EmShare / cjkMetrics.EmShare);
-        _cjkBaselineShift = (int)MathF.Round(cjkMetrics.AscentShare * _cjkSize - latinMetrics.AscentShare * BaseSize);
+        var latinMetrics = FontMetrics.Read(latin);
+        var cjkMetrics = FontMetrics.Read(cjk);
+        int cjkSize = (int)MathF.Round(BaseSize * latinMetrics.EmShare / cjkMetrics.EmShare);
+        int cjkBaselineShift = (int)MathF.Round(cjkMetrics.AscentShare * cjkSize - latinMetrics.AscentShare * BaseSize);
+        _sources = [new Source(latin, 0, BaseSize, 0), new Source(cjk, FirstCjkCodePoint, cjkSize, cjkBaselineShift)];
+        for (int c = 32; c < 127; c++) _codePoints.Add(c);
+    }
+
+    /// <summary>A font asset's TrueType bytes for every code point.</summary>
+    public MergedFont(byte[] ttf)
+    {
+        _ = FontMetrics.Read(ttf); // refuses what is not a TrueType font before Raylib reads it
+        _sources = [new Source(ttf, 0, BaseSize, 0)];
         for (int c = 32; c < 127; c++) _codePoints.Add(c);
     }
 
@@ -64,23 +74,43 @@ internal sealed unsafe class MergedFont : IDisposable
         return added;
     }
 
+    /// <summary>How far a glyph moves the pen at <paramref name="fontSize"/>, as drawing does; read once per code point.</summary>
+    public float Advance(int codePoint, float fontSize)
+    {
+        if (!_advances.TryGetValue(codePoint, out float advance))
+        {
+            var source = SourceFor(codePoint);
+            GlyphInfo* glyph;
+            fixed (byte* data = source.Data)
+            {
+                glyph = Raylib.LoadFontData(data, source.Data.Length, source.Size, &codePoint, 1, FontType.Default);
+            }
+            advance = glyph == null ? 0 : glyph->AdvanceX != 0 ? glyph->AdvanceX : glyph->Image.Width;
+            if (glyph != null) Raylib.UnloadFontData(glyph, 1);
+            _advances[codePoint] = advance;
+        }
+        return advance * fontSize / BaseSize;
+    }
+
     /// <summary>Rebuilds the atlas when code points were added since the last build.</summary>
     public void Refresh()
     {
         if (!_stale) return;
         _stale = false;
         var all = _codePoints.Order().ToArray();
-        int[] latin = all.Where(c => c < FirstCjkCodePoint).ToArray();
-        int[] cjk = all.Where(c => c >= FirstCjkCodePoint).ToArray();
 
         // Raylib frees a font's glyph array with its own allocator, so the merged array comes from it too.
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(all.Length * sizeof(GlyphInfo)));
-        int count = LoadGlyphs(_latinData, latin, glyphs, BaseSize, 0);
-        count += LoadGlyphs(_cjkData, cjk, glyphs + count, _cjkSize, _cjkBaselineShift);
+        int count = 0;
+        for (int s = 0; s < _sources.Length; s++)
+        {
+            int from = _sources[s].FirstCodePoint, to = s + 1 < _sources.Length ? _sources[s + 1].FirstCodePoint : int.MaxValue;
+            count += LoadGlyphs(_sources[s], all.Where(c => c >= from && c < to).ToArray(), glyphs + count);
+        }
 
         Rectangle* recs = null;
-        // Rows of the atlas are as high as the larger rasterising size, so no glyph spills into the next.
-        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, Math.Max(BaseSize, _cjkSize), Padding, 0);
+        // Rows of the atlas are as high as the largest rasterising size, so no glyph spills into the next.
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, _sources.Max(s => s.Size), Padding, 0);
         var font = new Font
         {
             BaseSize = BaseSize,
@@ -99,6 +129,13 @@ internal sealed unsafe class MergedFont : IDisposable
 
     public void Dispose() => Release();
 
+    private Source SourceFor(int codePoint)
+    {
+        for (int s = _sources.Length - 1; s > 0; s--)
+            if (codePoint >= _sources[s].FirstCodePoint) return _sources[s];
+        return _sources[0];
+    }
+
     private void Release()
     {
         if (!_loaded) return;
@@ -106,17 +143,17 @@ internal sealed unsafe class MergedFont : IDisposable
         _loaded = false;
     }
 
-    private static int LoadGlyphs(byte[] fontData, int[] codePoints, GlyphInfo* destination, int size, int baselineShift)
+    private static int LoadGlyphs(Source source, int[] codePoints, GlyphInfo* destination)
     {
         if (codePoints.Length == 0) return 0;
         GlyphInfo* loaded;
-        fixed (byte* data = fontData)
+        fixed (byte* data = source.Data)
         fixed (int* points = codePoints)
         {
-            loaded = Raylib.LoadFontData(data, fontData.Length, size, points, codePoints.Length, FontType.Default);
+            loaded = Raylib.LoadFontData(data, source.Data.Length, source.Size, points, codePoints.Length, FontType.Default);
         }
         if (loaded == null) throw new InvalidDataException("The font data could not be read.");
-        for (int i = 0; i < codePoints.Length; i++) loaded[i].OffsetY -= baselineShift;
+        for (int i = 0; i < codePoints.Length; i++) loaded[i].OffsetY -= source.BaselineShift;
         // The glyph images now belong to the merged array; only the loader's own array is freed.
         long bytes = (long)codePoints.Length * sizeof(GlyphInfo);
         Buffer.MemoryCopy(loaded, destination, bytes, bytes);
@@ -130,4 +167,7 @@ internal sealed unsafe class MergedFont : IDisposable
             throw new FileNotFoundException($"Font {path} is missing; install the Debian package {debianPackage}.", path);
         return File.ReadAllBytes(path);
     }
+
+    /// <summary>One TrueType file, the code points from <see cref="FirstCodePoint"/> on, rasterised at <see cref="Size"/> pixels.</summary>
+    private sealed record Source(byte[] Data, int FirstCodePoint, int Size, int BaselineShift);
 }

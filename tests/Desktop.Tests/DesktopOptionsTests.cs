@@ -14,6 +14,16 @@ public sealed class DesktopOptionsTests
         Assert.Equal(["--server", "x"], rest);
     }
 
+    [Fact]
+    public void ReadsTheSafeAreaAndEveryCutout()
+    {
+        var options = DesktopOptions.Parse(["--safe-area", "0,34,1080,2310", "--cutout", "480,2330,120,70", "--cutout", "0,0,10.5,10"], out _);
+
+        Assert.Equal(new Engine.RectF(0, 34, 1080, 2310), options.SafeArea);
+        Assert.Equal([new Engine.RectF(480, 2330, 120, 70), new Engine.RectF(0, 0, 10.5f, 10)], options.Cutouts);
+        Assert.Null(DesktopOptions.Parse([], out _).SafeArea);
+    }
+
     [Theory]
     [InlineData("--screen")]
     [InlineData("--screen", "720")]
@@ -23,6 +33,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "0")]
     [InlineData("--screenshot")]
+    [InlineData("--safe-area", "0,0,100")]
+    [InlineData("--safe-area", "0,0,-1,100")]
+    [InlineData("--cutout", "a,b,c,d")]
+    [InlineData("--cutout", "0,0,NaN,1")]
     public void RefusesMalformedOptions(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args, out _));

@@ -73,5 +73,10 @@ public sealed class LogCapture : ILogSink, IDisposable
         lock (_entries) _entries.Add((level, message));
     }
 
+    public void Clear()
+    {
+        lock (_entries) _entries.Clear();
+    }
+
     public void Dispose() => Log.RemoveSink(this);
 }

@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: main-thread pump → input → starts → fixed steps → updates → task steps →
-/// late updates → drawing → end-of-frame task steps → deferred destroys. Main thread only.
+/// The frame loop. One frame: main-thread pump → input → UI events → starts → fixed steps (fixed updates,
+/// then physics and its contact notifications) → updates → task steps → late updates → drawing →
+/// end-of-frame task steps → deferred destroys. Main thread only.
 /// </summary>
 public static partial class Runtime
 {
@@ -40,6 +41,9 @@ public static partial class Runtime
 
     internal static double SecondsSinceBoot => _clock.Now - _bootNow;
 
+    /// <summary>Moves whenever a component is added or removed anywhere, so caches of components can tell they are stale.</summary>
+    internal static int ComponentVersion { get; private set; }
+
     /// <summary>
     /// Resets every piece of engine state (objects, scenes, time, resources, preferences, application facts)
     /// and installs a fresh main-thread context on the calling thread. Old objects count as destroyed.
@@ -58,6 +62,7 @@ public static partial class Runtime
         _componentsChanged = _objectsChanged = false;
         Tasks.Reset();
         GameModules.ResetForBoot();
+        Interpreter.Reset();
 
         _clock = options.Clock ?? new ManualClock();
         _bootNow = _lastNow = _clock.Now;
@@ -73,7 +78,9 @@ public static partial class Runtime
         ResourceStore.Reset(options.ResourcesPath ?? Path.Combine(App.DataPath, "Resources"));
         Prefs.Reset();
         LogFile.Reset(options.LogToFile);
+        AssetBundle.Reset();
         Scenes.Reset();
+        PhysicsWorlds.Reset();
         ResetHostState();
         IsBooted = true;
     }
@@ -95,6 +102,7 @@ public static partial class Runtime
             _lastNow = now;
             MainThread.Pump();
             RunHook(InputHook);
+            RunHook(UiEventsPhase);
             RunStarts();
             RunFixedSteps();
             RunUpdates();
@@ -103,6 +111,7 @@ public static partial class Runtime
             RunHook(DrawHook);
             Tasks.StepEndOfFrame();
             RunDeferredDestroys();
+            FrameRequest.AfterFrame();
             Scenes.AfterFrame();
             LogFile.FlushCurrent();
         }
@@ -169,9 +178,14 @@ public static partial class Runtime
     {
         AllComponents.Add(c);
         _componentsChanged = true;
+        ComponentVersion++;
     }
 
-    internal static void Unregister(Component c) => _componentsChanged = true;
+    internal static void Unregister(Component c)
+    {
+        _componentsChanged = true;
+        ComponentVersion++;
+    }
 
     internal static void Register(SceneObject obj)
     {
@@ -240,6 +254,8 @@ public static partial class Runtime
         }
     }
 
+    private static readonly Action UiEventsPhase = UiEvents.Frame;
+
     private static void RunHook(Action? hook)
     {
         if (hook == null) return;
@@ -280,6 +296,9 @@ public static partial class Runtime
                     try { c.OnFixedUpdate(); }
                     catch (Exception e) { Report(e); }
                 }
+                // Physics steps after the fixed updates; its contact notifications go out inside the step.
+                try { PhysicsWorlds.Step(step); }
+                catch (Exception e) { Report(e); }
             }
             finally
             {

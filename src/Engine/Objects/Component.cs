@@ -65,6 +65,13 @@ public abstract class Component : EngineObject
     protected internal virtual void OnFixedUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// Runs when the component is destroyed, whether or not it ever woke (after <see cref="OnDestroyed"/> when
+    /// it did): for giving back what was taken for it from outside its lifecycle, such as holds bound to an
+    /// object that never became active.
+    /// </summary>
+    protected internal virtual void OnRemoved() { }
     protected internal virtual void OnFocus(bool focused) { }
     protected internal virtual void OnPause(bool paused) { }
     protected internal virtual void OnQuit() { }
@@ -108,6 +115,7 @@ public abstract class Component : EngineObject
         Dying = true;
         Lifecycle.Deactivate(this);
         Lifecycle.Destroyed(this);
+        Lifecycle.Removed(this);
         _owner.RemoveComponent(this);
         Tasks.StopAll(this);
         MarkDestroyed();

@@ -16,6 +16,13 @@ internal static class Copier
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> DataFields = new();
     private static readonly ConcurrentDictionary<Type, bool> PlainValues = new();
 
+    // Keyed by type: a new run's game modules bring new types, and the old ones must not stay reachable.
+    static Copier() => GameModules.Reset += () =>
+    {
+        DataFields.Clear();
+        PlainValues.Clear();
+    };
+
     public static EngineObject Copy(EngineObject original, SceneObject? parent)
     {
         switch (original)
@@ -108,6 +115,7 @@ internal static class Copier
         if (type.IsValueType)
         {
             if (IsPlainValue(type)) return value;
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(KeyValuePair<,>)) return CopyPair(value, type, map);
             // A struct's lists are cloned like any other: fill the fresh box that reading the field gave.
             foreach (var field in FieldsOf(type)) field.SetValue(value, CopyValue(field.GetValue(value), map));
             return value;
@@ -127,7 +135,7 @@ internal static class Copier
                 return listCopy;
             case IDictionary dictionary when Construct(type) is IDictionary dictionaryCopy:
                 map[value] = dictionaryCopy;
-                foreach (DictionaryEntry entry in dictionary) dictionaryCopy[entry.Key] = CopyValue(entry.Value, map);
+                foreach (DictionaryEntry entry in dictionary) dictionaryCopy[CopyValue(entry.Key, map)!] = CopyValue(entry.Value, map);
                 return dictionaryCopy;
         }
         if (value is IEnumerable items && CollectionAdd(type) is ({ } add, bool reverse) && Construct(type) is { } collection)
@@ -143,6 +151,14 @@ internal static class Copier
         map[value] = plain;
         CopyFields(value, plain, map);
         return plain;
+    }
+
+    /// <summary>The pairs of generic dictionaries: key and value go through the same copy as every field.</summary>
+    private static object CopyPair(object pair, Type type, Dictionary<object, object> map)
+    {
+        var key = CopyValue(type.GetProperty(nameof(KeyValuePair<int, int>.Key))!.GetValue(pair), map);
+        var value = CopyValue(type.GetProperty(nameof(KeyValuePair<int, int>.Value))!.GetValue(pair), map);
+        return Activator.CreateInstance(type, key, value)!;
     }
 
     /// <summary>

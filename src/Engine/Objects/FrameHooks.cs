@@ -8,6 +8,9 @@ internal readonly record struct FrameHooks(bool Update, bool LateUpdate, bool Fi
 {
     private static readonly ConcurrentDictionary<Type, FrameHooks> Cache = new();
 
+    // A new run's game modules bring new types; the old ones must not stay reachable from here.
+    static FrameHooks() => GameModules.Reset += Cache.Clear;
+
     public static FrameHooks Of(Type type) => Cache.GetOrAdd(type, static t => new FrameHooks(
         Overrides(t, nameof(Component.OnUpdate)),
         Overrides(t, nameof(Component.OnLateUpdate)),

@@ -16,6 +16,15 @@ public static class Layers
         return -1;
     }
 
+    /// <summary>The culling mask of the named layers (unknown names add nothing).</summary>
+    public static int Mask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var name in names)
+            if (Number(name) is var layer and >= 0) mask |= 1 << layer;
+        return mask;
+    }
+
     public static string Name(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
 
     /// <summary>Names a layer (the project's layer table).</summary>

@@ -39,6 +39,12 @@ internal static class Lifecycle
         catch (Exception e) { Runtime.Report(e); }
     }
 
+    public static void Removed(Component c)
+    {
+        try { c.OnRemoved(); }
+        catch (Exception e) { Runtime.Report(e); }
+    }
+
     public static void Start(Component c)
     {
         c.Started = true;

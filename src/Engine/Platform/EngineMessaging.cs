@@ -13,6 +13,9 @@ public static class EngineMessaging
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
 
+    // A new run's game modules bring new types; the old ones must not stay reachable from here.
+    static EngineMessaging() => GameModules.Reset += Receivers.Clear;
+
     public static void Send(string objectName, string methodName, string? argument)
     {
         ArgumentNullException.ThrowIfNull(objectName);

@@ -38,8 +38,9 @@ public static partial class Scenes
     }
 
     /// <summary>
-    /// Loads a scene now: from its registered source, else from the JSON file at <paramref name="path"/>
-    /// (relative paths are under the project folder). Single unloads every scene first (objects kept across
+    /// Loads a scene now: from its registered source, else from an open bundle that stores a scene under
+    /// <paramref name="path"/> (any case; the scene's path is then the bundle's), else from the JSON file at
+    /// <paramref name="path"/> (relative paths are under the project folder). Single unloads every scene first (objects kept across
     /// loads survive) and makes the new one active. A missing or broken scene is logged, changes nothing and
     /// gives the invalid scene.
     /// </summary>
@@ -49,7 +50,7 @@ public static partial class Scenes
         SceneObject[] roots;
         try
         {
-            roots = new SceneTree.Builder(ReadSource(path)).Build();
+            roots = new SceneTree.Builder(ReadSource(ref path)).Build();
         }
         catch (Exception e)
         {
@@ -87,9 +88,9 @@ public static partial class Scenes
     public static SceneOp? LoadAsync(string path, SceneLoadMode mode = SceneLoadMode.Single)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!Sources.ContainsKey(path) && !File.Exists(FilePathOf(path)))
+        if (!Sources.ContainsKey(path) && AssetBundle.FindScene(path) == null && !File.Exists(FilePathOf(path)))
         {
-            Log.Error($"Scene \"{path}\" cannot be loaded: it is neither registered nor a file.");
+            Log.Error($"Scene \"{path}\" cannot be loaded: it is neither registered, in an open bundle nor a file.");
             return null;
         }
         var op = new SceneOp(path, mode, null);
@@ -153,11 +154,16 @@ public static partial class Scenes
         Raise(SceneUnloaded, data.Value);
     }
 
-    private static SceneTree ReadSource(string path)
+    private static SceneTree ReadSource(ref string path)
     {
         if (Sources.TryGetValue(path, out var source)) return source();
+        if (AssetBundle.FindScene(path) is { } stored)
+        {
+            path = stored.Path;
+            return SceneTree.Parse(stored.Json);
+        }
         var file = FilePathOf(path);
-        if (!File.Exists(file)) throw new FileNotFoundException("it is neither registered nor a file", file);
+        if (!File.Exists(file)) throw new FileNotFoundException("it is neither registered, in an open bundle nor a file", file);
         return SceneTree.Parse(File.ReadAllText(file));
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -11,12 +10,15 @@ namespace Engine;
 /// <code>
 /// { "objects": [ { "name": "Canvas", "active": true, "layer": 1, "position": [0, 0], "id": 1,
 ///     "components": [ { "type": "Namespace.TypeName", "enabled": true, "id": 2,
-///                       "fields": { "speed": 2.5, "names": ["a"], "target": { "ref": 3 } } } ],
+///                       "fields": { "speed": 2.5, "names": ["a"], "target": { "ref": 3 },
+///                                   "icon": { "bundle": "ui.ab", "asset": "assets/ui/icon.png", "type": "Engine.Sprite" } } } ],
 ///     "children": [ ... ] } ] }
 /// </code>
-/// Field values are the JSON of the field's type; a field holding a scene object or a component refers to a
-/// node of the same tree by its "id" (a component field given an object's id takes the first component of
-/// its type on that object). Component types are found by full name among the loaded assemblies.
+/// Field values are the JSON of the field's type. Wherever an engine object sits in a field (directly, in a
+/// list, a dictionary or a nested record) it is a reference: to a node of the same tree by its "id" (a
+/// component field given an object's id takes the first component of its type on that object), or to an
+/// asset of a bundle, resolved through an <see cref="IAssetResolver"/>. Component types are found by full
+/// name, the current run's game modules first.
 /// </summary>
 public sealed class SceneTree
 {
@@ -34,22 +36,41 @@ public sealed class SceneTree
 
     public string ToJson() => JsonSerializer.Serialize(this, FileJson);
 
-    /// <summary>Builds the tree as templates (outside every scene); their components do not wake.</summary>
-    public SceneObject[] BuildTemplates() => new Builder(this).Build();
+    /// <summary>
+    /// Builds the tree as templates (outside every scene); their components do not wake. Asset references
+    /// resolve through <paramref name="assets"/> (by default the loaded bundles).
+    /// </summary>
+    public SceneObject[] BuildTemplates(IAssetResolver? assets = null) => new Builder(this, assets).Build();
+
+    /// <summary>
+    /// The stored form of live objects and everything below them: every object and component gets an id,
+    /// every data field is written, references inside the trees as ids and assets through
+    /// <paramref name="assets"/> (by default the loaded bundles).
+    /// </summary>
+    /// <exception cref="FormatException">A field refers to an object that is neither in the trees nor an asset.</exception>
+    public static SceneTree FromObjects(IEnumerable<SceneObject> roots, IAssetResolver? assets = null)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        return new Writer(assets ?? DefaultAssets).Write(roots);
+    }
+
+    private static IAssetResolver DefaultAssets => AssetBundle.Resolver;
 
     /// <summary>Builds the tree, checking every type and reference before the first object exists.</summary>
-    internal sealed class Builder
+    internal sealed class Builder : TreeRefs
     {
         private readonly SceneTree _tree;
+        private readonly IAssetResolver _assets;
         private readonly Dictionary<int, SceneNode> _objectIds = [];
         private readonly Dictionary<int, ComponentNode> _componentIds = [];
         private readonly Dictionary<ComponentNode, Type> _types = [];
         private readonly Dictionary<SceneNode, SceneObject> _objects = [];
         private readonly Dictionary<ComponentNode, Component> _components = [];
 
-        public Builder(SceneTree tree)
+        public Builder(SceneTree tree, IAssetResolver? assets = null)
         {
             _tree = tree;
+            _assets = assets ?? DefaultAssets;
             foreach (var node in tree.Objects) Index(node);
         }
 
@@ -59,7 +80,11 @@ public sealed class SceneTree
             try
             {
                 foreach (var node in _tree.Objects) roots.Add(Create(node, null));
-                foreach (var (node, component) in _components) Fill(node, component);
+                Run(() =>
+                {
+                    foreach (var (node, component) in _components) Fill(node, component);
+                    return 0;
+                });
                 return [.. roots];
             }
             catch
@@ -115,7 +140,7 @@ public sealed class SceneTree
                     ?? throw new FormatException($"{component.GetType().FullName} has no data field \"{name}\".");
                 try
                 {
-                    field.SetValue(component, Read(value, field.FieldType));
+                    field.SetValue(component, value.Deserialize(field.FieldType, Json));
                 }
                 catch (JsonException e)
                 {
@@ -124,32 +149,12 @@ public sealed class SceneTree
             }
         }
 
-        private object? Read(JsonElement value, Type type)
-        {
-            if (typeof(EngineObject).IsAssignableFrom(type)) return Resolve(value, type);
-            var element = type.IsArray ? type.GetElementType()
-                : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
-            if (element != null && typeof(EngineObject).IsAssignableFrom(element) && value.ValueKind == JsonValueKind.Array)
-            {
-                var items = value.EnumerateArray().Select(v => Resolve(v, element)).ToArray();
-                if (type.IsArray)
-                {
-                    var array = Array.CreateInstance(element, items.Length);
-                    for (int i = 0; i < items.Length; i++) array.SetValue(items[i], i);
-                    return array;
-                }
-                var list = (IList)Activator.CreateInstance(type)!;
-                foreach (var item in items) list.Add(item);
-                return list;
-            }
-            return value.Deserialize(type, ResourceStore.Json);
-        }
-
-        private EngineObject? Resolve(JsonElement value, Type type)
+        protected override EngineObject? Read(JsonElement value, Type type)
         {
             if (value.ValueKind == JsonValueKind.Null) return null;
+            if (ReadAsset(value) is { } asset) return ResolveAsset(_assets, asset, type);
             if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("ref", out var idElement) || !idElement.TryGetInt32(out int id))
-                throw new FormatException($"A reference to {type.Name} must be {{\"ref\": id}} or null.");
+                throw new FormatException($"A reference to {type.Name} must be {{\"ref\": id}}, an asset or null.");
             EngineObject? target = null;
             if (_objectIds.TryGetValue(id, out var objectNode))
             {
@@ -165,6 +170,81 @@ public sealed class SceneTree
             else throw new FormatException($"The reference {id} names no node of the tree.");
             return target ?? throw new FormatException($"The reference {id} holds no {type.Name}.");
         }
+
+        protected override void Write(Utf8JsonWriter writer, EngineObject value) =>
+            throw new InvalidOperationException("A tree being built writes nothing.");
+    }
+
+    /// <summary>Turns live trees into their stored form.</summary>
+    private sealed class Writer(IAssetResolver assets) : TreeRefs
+    {
+        private readonly Dictionary<EngineObject, int> _ids = new(ReferenceEqualityComparer.Instance);
+
+        public SceneTree Write(IEnumerable<SceneObject> roots)
+        {
+            var live = roots.Where(static r => r).ToList();
+            foreach (var root in live) Number(root);
+            return Run(() =>
+            {
+                try
+                {
+                    return new SceneTree { Objects = live.Select(Node).ToList() };
+                }
+                catch (JsonException e)
+                {
+                    throw new FormatException(e.Message, e);
+                }
+            });
+        }
+
+        private void Number(SceneObject obj)
+        {
+            _ids[obj] = _ids.Count + 1;
+            foreach (var c in obj.Components) if (c) _ids[c] = _ids.Count + 1;
+            foreach (var child in obj.Children) if (child) Number(child);
+        }
+
+        private SceneNode Node(SceneObject obj) => new()
+        {
+            Name = obj.Name,
+            Id = _ids[obj],
+            Active = obj.ActiveSelf,
+            Layer = obj.Layer,
+            Position = obj.Position == Vector2.Zero ? null : [obj.Position.X, obj.Position.Y],
+            Components = obj.Components.Where(static c => c).Select(ComponentOf).ToList(),
+            Children = obj.Children.Where(static c => c).Select(Node).ToList(),
+        };
+
+        private ComponentNode ComponentOf(Component component)
+        {
+            var fields = new Dictionary<string, JsonElement>();
+            foreach (var field in Copier.FieldsOf(component.GetType()))
+                fields[field.Name] = JsonSerializer.SerializeToElement(field.GetValue(component), field.FieldType, Json);
+            return new ComponentNode
+            {
+                Type = component.GetType().FullName!,
+                Id = _ids[component],
+                Enabled = component.Enabled,
+                Fields = fields.Count > 0 ? fields : null,
+            };
+        }
+
+        protected override void Write(Utf8JsonWriter writer, EngineObject value)
+        {
+            if (_ids.TryGetValue(value, out int id))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("ref", id);
+                writer.WriteEndObject();
+                return;
+            }
+            var asset = assets.ReferenceOf(value)
+                ?? throw new JsonException($"{value} is outside the stored trees and belongs to no loaded bundle.");
+            WriteAsset(writer, asset);
+        }
+
+        protected override EngineObject? Read(JsonElement value, Type type) =>
+            throw new InvalidOperationException("A tree being written reads nothing.");
     }
 
     private static readonly Dictionary<string, Type?> TypeCache = [];

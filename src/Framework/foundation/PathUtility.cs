@@ -100,12 +100,12 @@ public class PathUtility
     public static string ConvertPathSeparator(string path) =>
         path.Contains(m_pathSeparator_win) ? path.Replace(m_pathSeparator_win, '/') : path;
 
-    /// <summary>True only for a folder that carries no attribute but the folder one; a missing path logs.</summary>
+    /// <summary>True for a folder, whatever other attributes it carries (read-only, hidden: on Linux every name starting with a dot); a missing path logs.</summary>
     public static bool IsDirectory(string path)
     {
         try
         {
-            return File.GetAttributes(path) == FileAttributes.Directory;
+            return File.GetAttributes(path).HasFlag(FileAttributes.Directory);
         }
         catch (Exception e)
         {

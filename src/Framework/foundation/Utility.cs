@@ -47,8 +47,11 @@ public class Utility
 
     public static DateTime Identity => m_identity;
 
+    /// <summary>The wall clock behind <see cref="TimeStamp"/>; tests set a manual one.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Milliseconds since 1970-01-01 (UTC), with the fraction: the clock of all cache timing.</summary>
-    public static double TimeStamp => (DateTime.UtcNow - m_identity).TotalMilliseconds;
+    public static double TimeStamp => (Clock.GetUtcNow().UtcDateTime - m_identity).TotalMilliseconds;
 
     /// <summary>The next id, from 1 up; every read consumes one and ids are never reused.</summary>
     public static int GUID => Interlocked.Increment(ref guid) - 1;

@@ -75,5 +75,6 @@ public class AssetReference : Component
 
     protected override void OnWake() => InitBindAsset();
 
-    protected override void OnDestroyed() => UnBindAllAssets();
+    // Every owner gives its holds back when destroyed, also one that never became active (and never woke).
+    protected override void OnRemoved() => UnBindAllAssets();
 }

@@ -28,6 +28,10 @@ public class Ref
 
     protected int retainCount;
 
+    // The anonymous holds among retainCount, counted on their own: a named holder listed by AddRef without
+    // a counted hold must not make an anonymous hold impossible to give back.
+    private int anonymousCount;
+
     private int _instanceId;
 
     /// <summary>The named holders that hold the handle now (never -1).</summary>
@@ -78,6 +82,7 @@ public class Ref
     {
         if (otherId != Anonymous && ContainsRef(otherId)) return;
         retainCount++;
+        if (otherId == Anonymous) anonymousCount++;
         LastUseTime = Utilities.Utility.TimeStamp;
         AddRef(otherId);
     }
@@ -89,9 +94,14 @@ public class Ref
     public virtual void Release(int otherId)
     {
         if (retainCount <= 0) return;
-        // The holds beyond the named holders' are the anonymous ones: an anonymous release can only give
-        // back one of those, so a stray Release(-1) never frees a handle that an owner still holds.
-        if (otherId == Anonymous ? retainCount <= Referenced.Count : !ContainsRef(otherId)) return;
+        // An anonymous release gives back one of the anonymous holds, so a stray Release(-1) never frees a
+        // handle that only owners hold.
+        if (otherId == Anonymous)
+        {
+            if (anonymousCount <= 0) return;
+            anonymousCount--;
+        }
+        else if (!ContainsRef(otherId)) return;
         retainCount--;
         DelRef(otherId);
         if (retainCount <= 0) ReleaseImpl();
@@ -105,6 +115,7 @@ public class Ref
     {
         if (retainCount <= 0) return;
         retainCount = 0;
+        anonymousCount = 0;
         // The holders' holds are gone with the count: a holder still listed would later give back a hold
         // taken by someone else after the handle was held again.
         Referenced.Clear();

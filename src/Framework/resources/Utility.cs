@@ -27,7 +27,10 @@ public class Utility
         var config = Config;
         if (config.BundleExtention.Length > 0 && bundleName.EndsWith(config.BundleExtention, StringComparison.Ordinal))
             bundleName = bundleName[..^config.BundleExtention.Length];
-        return Path.Combine(config.ResourcePath, bundleName.Replace('_', '/'));
+        // Joined as text: a path join drops the resource folder when the rest starts with "/", which it does
+        // for names made under a resource folder written without its trailing "/".
+        string folder = bundleName.Replace('_', '/').TrimStart('/');
+        return config.ResourcePath.Length == 0 ? folder : config.ResourcePath.TrimEnd('/') + "/" + folder;
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.Loader;
 using Engine;
 using Framework.Core;
 
@@ -7,11 +6,18 @@ namespace Framework.Tests.Core;
 
 public class GameContractTests
 {
-    private static readonly Lazy<Assembly> Sample = new(() =>
-        AssemblyLoadContext.Default.LoadFromAssemblyPath(SamplePath()));
+    private readonly Assembly _sample;
+
+    // The sample is a game module: it loads as one, never into the host's own context.
+    public GameContractTests()
+    {
+        Runtime.Boot();
+        var path = SamplePath();
+        _sample = GameModules.Load(File.ReadAllBytes(path), File.ReadAllBytes(Path.ChangeExtension(path, ".pdb")));
+    }
 
     /// <summary>The sample module as built beside this test project (same configuration).</summary>
-    private static string SamplePath()
+    internal static string SamplePath()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = output.Name, configuration = output.Parent!.Name;
@@ -24,7 +30,7 @@ public class GameContractTests
     [Fact]
     public void SampleModuleHasEveryHubMethod()
     {
-        var hub = Sample.Value.GetType(GameContract.MessageHub);
+        var hub = _sample.GetType(GameContract.MessageHub);
         Assert.NotNull(hub);
         foreach (var (name, parameters) in GameContract.HubMethods)
             Assert.True(GameContract.FindHubMethod(hub, name, parameters) != null, $"hub method {name} is missing");
@@ -34,10 +40,9 @@ public class GameContractTests
     [Fact]
     public void EntryPointIsFoundByNameAndCalled()
     {
-        Runtime.Boot();
         using var log = new LogCapture();
         var (typeName, methodName) = GameContract.SplitEntryPoint(GameContract.EntryPoint)!.Value;
-        var method = Sample.Value.GetType(typeName)!.GetMethod(methodName, GameContract.MemberFlags, Type.EmptyTypes);
+        var method = _sample.GetType(typeName)!.GetMethod(methodName, GameContract.MemberFlags, Type.EmptyTypes);
         Assert.NotNull(method);
         Assert.True(method.IsStatic && method.IsPublic && method.ReturnType == typeof(void));
         method.Invoke(null, null);

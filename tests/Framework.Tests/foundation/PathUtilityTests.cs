@@ -104,7 +104,7 @@ public class PathUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Only_a_plain_folder_is_a_directory()
+    public void A_folder_is_a_directory_whatever_other_attributes_it_has()
     {
         var plain = _temp.Combine("plain");
         var hidden = _temp.Combine(".hidden");
@@ -117,8 +117,9 @@ public class PathUtilityTests : IDisposable
         using var log = new LogCapture();
 
         Assert.True(PathUtility.IsDirectory(plain));
-        Assert.False(PathUtility.IsDirectory(hidden));
-        Assert.False(PathUtility.IsDirectory(readOnly));
+        Assert.True(PathUtility.IsDirectory(hidden));
+        Assert.True(PathUtility.IsDirectory(readOnly));
+        Assert.Equal(PathUtility.ConvertPathSeparator(hidden), PathUtility.GetDirectoryName(hidden + "/"));
         Assert.False(PathUtility.IsDirectory(file));
         Assert.Empty(log.Entries);
 

@@ -188,3 +188,32 @@ public sealed class GenericDictionaryTests
         Assert.Equal(2, copy["two"]);
     }
 }
+
+/// <summary>The named object table of a start-scene view, as a component holds it.</summary>
+public sealed class NamedObjects : Component
+{
+    public GenericDictionary<string, SceneObject> objDict = new();
+}
+
+public class StoredObjectTableTests
+{
+    public StoredObjectTableTests() => Runtime.Boot();
+
+    [Fact]
+    public void A_scene_and_a_copy_keep_the_table_pointing_at_their_own_children()
+    {
+        Scenes.RegisterSource("views.scene", () => SceneTree.Parse("""
+            { "objects": [ { "name": "view", "components": [ { "type": "Framework.Tests.Launcher.NamedObjects",
+                "fields": { "objDict": [ { "Key": "ok", "Value": { "ref": 2 } } ] } } ],
+              "children": [ { "name": "button", "id": 2 } ] } ] }
+            """));
+
+        var view = Assert.Single(Scenes.Load("views.scene").GetRootObjects());
+        var button = view.FindChild("button")!;
+        Assert.Same(button, view.GetComponent<NamedObjects>()!.objDict["ok"]);
+
+        var copy = EngineObject.Clone(view);
+        Assert.Same(copy.FindChild("button"), copy.GetComponent<NamedObjects>()!.objDict["ok"]);
+        Assert.Equal(2, Scenes.ActiveScene.RootCount); // the view and its copy: no stray object from the reader
+    }
+}

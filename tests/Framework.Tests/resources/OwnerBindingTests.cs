@@ -83,6 +83,31 @@ public class OwnerBindingTests
         Assert.Empty(wrap.Referenced);
     }
 
+    [Theory]
+    [InlineData("inactive root")]
+    [InlineData("inactive child of an active root")]
+    [InlineData("template")]
+    public void Destroying_an_owner_that_never_woke_gives_its_holds_back(string owner)
+    {
+        var root = owner == "template" ? SceneObject.CreateTemplate("root") : new SceneObject("root");
+        var holder = root;
+        if (owner == "inactive root") root.SetActive(false);
+        if (owner == "inactive child of an active root")
+        {
+            holder = new SceneObject("child");
+            holder.SetParent(root);
+            holder.SetActive(false);
+        }
+        var wrap = Cached();
+        AssetReference.BindAssetToOwner(wrap, holder);
+        Assert.Equal(2, wrap.RetainCount);
+
+        EngineObject.DestroyAtOnce(root);
+
+        Assert.Equal(1, wrap.RetainCount);
+        Assert.Empty(wrap.Referenced);
+    }
+
     [Fact]
     public void A_copy_takes_its_own_holds_and_gives_back_exactly_those()
     {

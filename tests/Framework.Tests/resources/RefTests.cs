@@ -14,7 +14,7 @@ internal sealed class CountingRef : Ref
 public class RefTests
 {
     /// <summary>
-    /// Steps: "+5" retains under 5, "-5" releases under 5, "+a"/"-a" anonymously, "F" force-releases.
+    /// Steps: "+5" retains under 5, "-5" releases under 5, "+a"/"-a" anonymously, "R5" lists 5 (AddRef), "F" force-releases.
     /// After each step the count is checked; at the end how often the content was freed.
     /// </summary>
     public static TheoryData<string, int[], int> Holds => new()
@@ -32,6 +32,8 @@ public class RefTests
         { "+5 +a F +9 -5", [1, 2, 0, 1, 1], 1 },
         { "+5 F +5 -5", [1, 0, 1, 0], 2 },
         { "F +a F F", [0, 1, 0, 0], 1 },
+        // a holder listed by AddRef holds nothing counted: the cache's anonymous hold can still be given back
+        { "+a R5 -a", [1, 1, 0], 1 },
     };
 
     [Theory]
@@ -47,6 +49,7 @@ public class RefTests
             {
                 case '+': handle.Retain(holder); break;
                 case '-': handle.Release(holder); break;
+                case 'R': handle.AddRef(holder); break;
                 default: handle.ForceRelease(); break;
             }
             seen.Add(handle.RetainCount);

@@ -29,6 +29,38 @@ public class ResourceUtilityTests
         Assert.Equal(folder, Utility.BundleName2Path(bundle));
     }
 
+    [Theory]
+    [InlineData("Assets/PatchResources/")]
+    [InlineData("Assets/PatchResources")]
+    public void A_bundle_name_leads_back_to_its_folder_with_or_without_the_trailing_slash(string resourcePath)
+    {
+        ResourceStore.Register(nameof(ResourceConfig), new ResourceConfig { ResourcePath = resourcePath });
+        var bundle = Utility.Path2BundleName("Assets/PatchResources/ui/login/panel.png");
+        Assert.Equal("Assets/PatchResources/ui/login", Utility.BundleName2Path(bundle));
+    }
+
+    [Theory]
+    [InlineData(".hidden")]
+    [InlineData("readonly")]
+    public void A_folder_with_another_attribute_names_its_own_bundle(string name)
+    {
+        using var folder = new TempFolder();
+        var project = Path.Combine(folder.Path, "Assets", "PatchResources", "ui", name);
+        Directory.CreateDirectory(project);
+        if (name == "readonly") File.SetAttributes(project, FileAttributes.Directory | FileAttributes.ReadOnly);
+        var previous = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = folder.Path;
+        try
+        {
+            Assert.Equal("ui_" + name + ".ab", Utility.Path2BundleName("Assets/PatchResources/ui/" + name));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+            File.SetAttributes(project, FileAttributes.Directory);
+        }
+    }
+
     [Fact]
     public void The_prefix_length_depends_on_the_file_name_alone_and_stays_in_range()
     {

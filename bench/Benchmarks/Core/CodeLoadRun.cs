@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Runtime.Loader;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Framework.Core;
+using Framework.ResourceMananger;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
+
+namespace Benchmarks.Core;
+
+/// <summary>
+/// dotnet run -c Release --project bench/Benchmarks -- codeload
+///
+/// A plain timed run (every load stays in memory for the process, so a harness's many iterations do not
+/// fit): the start-up of a 2 MB game module from <c>Env.Init</c> to its completion, right after the entry
+/// point (files read from disk, both digests checked, the module loaded, the hub bound), against
+/// <c>AssemblyLoadContext.LoadFromStream</c> of the same code and symbol bytes alone. Alternating, after a
+/// warm-up; prints the medians and their ratio. Goal: at most 1.5.
+/// </summary>
+public static class CodeLoadRun
+{
+    private const int Rounds = 25;
+    private const string Module = "BenchGame";
+
+    public static void Run()
+    {
+        var (code, symbols) = Compile();
+        Console.WriteLine($"module {code.Length / 1e6:F2} MB, symbols {symbols.Length / 1e6:F2} MB");
+        var root = Directory.CreateTempSubdirectory("codeload-bench-");
+        try
+        {
+            Layout(root.FullName, code, symbols);
+            var startUp = new List<double>();
+            var baseline = new List<double>();
+            for (int round = -3; round < Rounds; round++)
+            {
+                double load = LoadFromStream(code, symbols, round);
+                double start = StartUp(root.FullName);
+                if (round < 0) continue;
+                baseline.Add(load);
+                startUp.Add(start);
+            }
+            double b = Median(baseline), s = Median(startUp);
+            Console.WriteLine($"LoadFromStream  median {b:F3} ms  (min {baseline.Min():F3})");
+            Console.WriteLine($"Env.Init start  median {s:F3} ms  (min {startUp.Min():F3})");
+            Console.WriteLine($"start-up / LoadFromStream = {s / b:F2} (goal <= 1.5)");
+        }
+        finally
+        {
+            root.Delete(true);
+        }
+    }
+
+    private static double LoadFromStream(byte[] code, byte[] symbols, int round)
+    {
+        var watch = Stopwatch.StartNew();
+        var context = new AssemblyLoadContext("baseline" + round);
+        context.LoadFromStream(new MemoryStream(code, writable: false), new MemoryStream(symbols, writable: false));
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static double StartUp(string root)
+    {
+        Runtime.Boot(new RuntimeOptions
+        {
+            DataPath = Path.Combine(root, "game"),
+            StreamingAssetsPath = Path.Combine(root, "streaming"),
+            PersistentDataPath = Path.Combine(root, "persistent"),
+            Platform = "Android",
+        });
+        ResourceStore.Register("HybridConfig", new HybridConfig { AOTMeta = [], PatchDlls = [new PatchDllInfo { assembly = Module }] });
+        ResourceStore.Register("ResourceConfig", new ResourceConfig());
+        bool read = false;
+        ResourceManager.Instance.Init(() => read = true);
+        while (!read) Runtime.Step();
+
+        bool launched = false;
+        var watch = Stopwatch.StartNew();
+        Env.Instance.Init(() => launched = true);
+        while (!launched)
+        {
+            if (Loader.Instance.State == LoadState.Failed) throw new InvalidOperationException("the start-up failed");
+            Runtime.Step();
+        }
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The shipped layout: the manifest, and the code and symbol files under the platform's code folder.</summary>
+    private static void Layout(string root, byte[] code, byte[] symbols)
+    {
+        var manifest = new BundleManifest();
+        string folder = Path.Combine(root, "streaming", "Android", ResourceConfig.PatchCodeFolder);
+        Directory.CreateDirectory(folder);
+        manifest.CodeLoadDict[Module] = (Module + ".dll.bytes", Module + ".pdb.bytes");
+        foreach (var (name, bytes) in new[] { (Module + ".dll.bytes", code), (Module + ".pdb.bytes", symbols) })
+        {
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            manifest.CodeRes.Add(new CodeResInfo { DllName = name, MD5 = Convert.ToHexStringLower(MD5.HashData(bytes)), Size = bytes.Length });
+        }
+        File.WriteAllText(Path.Combine(root, "streaming", "Android", "manifest.json"), manifest.ToJson());
+    }
+
+    /// <summary>A game module of about 2 MB: the entry point, the hub and many classes with distinct text.</summary>
+    private static (byte[] Code, byte[] Symbols) Compile()
+    {
+        var source = new StringBuilder("""
+            public static class MainGame { public static void Launch() { } }
+            namespace Framework
+            {
+                public static class MessageHub
+                {
+                    private static void GameLaunch() { }
+                    private static void GameOver() { }
+                    private static void OnFrameCall() { }
+                    private static void ObjectLifeCall(int instanceId, int eventType) { }
+                    private static void ObjectDestroy(int instanceId) { }
+                    private static void Update(float deltaTime, float unscaledDeltaTime) { }
+                    private static void LateUpdate() { }
+                    private static void FixedUpdate(float fixedDeltaTime) { }
+                    private static void SceneLoaded(Engine.Scene scene, int loadMode) { }
+                    private static void ActiveSceneChanged(Engine.Scene old, Engine.Scene scene) { }
+                    private static void SceneUnloaded(Engine.Scene scene) { }
+                    private static void ApplicationFocus(bool focus) { }
+                    private static void ApplicationPause(bool pause) { }
+                    private static void ApplicationQuit() { }
+                }
+            }
+
+            """);
+        for (int i = 0; i < 680; i++)
+        {
+            source.Append($"public static class Part{i} {{ public const string Text = \"{i:D6}{new string((char)('a' + i % 26), 700)}\"; ");
+            source.Append($"public static int Sum(int n) {{ int s = 0; for (int k = 0; k < n; k++) s += k * {i}; return s; }} public static string Say() => Text + {i}; }}\n");
+        }
+        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
+            .Split(Path.PathSeparator)
+            .Where(p => Path.GetFileName(p) is var f && (f.StartsWith("System.") || f is "netstandard.dll" or "Engine.dll"))
+            .Select(p => MetadataReference.CreateFromFile(p));
+        var compilation = CSharpCompilation.Create(Module, [CSharpSyntaxTree.ParseText(source.ToString(), encoding: Encoding.UTF8)], references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release));
+        using var code = new MemoryStream();
+        using var symbols = new MemoryStream();
+        var result = compilation.Emit(code, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        if (!result.Success) throw new InvalidOperationException(string.Join("\n", result.Diagnostics));
+        return (code.ToArray(), symbols.ToArray());
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}
