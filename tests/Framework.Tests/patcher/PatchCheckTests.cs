@@ -17,6 +17,14 @@ public sealed class PatchCheckTests : IDisposable
         .Bundle("ui/atlas.ab", "atlas v1")
         .Code("Game.dll.bytes", "game code v1");
 
+    /// <summary>The shipped release as 1.1.0, with one bundle more.</summary>
+    private static Release Newer(string bundle, string content)
+    {
+        var release = Shipped().Bundle(bundle, content);
+        release.Manifest.Version = "1.1.0".ToBundleVersion();
+        return release;
+    }
+
     [Fact]
     public void A_first_patch_announces_every_state_in_order_and_installs()
     {
@@ -194,8 +202,7 @@ public sealed class PatchCheckTests : IDisposable
     public void A_staged_diff_is_resumed_unless_older_than_the_remote_manifest(string stagedVersion, bool resumed)
     {
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("a.ab", "a v1.1");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("a.ab", "a v1.1");
         _f.Serve(remote);
         var staged = new Release(stagedVersion).Bundle("b.ab", "b staged");
         Directory.CreateDirectory(_f.StagingFolder);
@@ -217,8 +224,7 @@ public sealed class PatchCheckTests : IDisposable
     public void A_staging_folder_whose_staged_manifest_is_unusable_is_discarded_not_resumed(string kind)
     {
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("a.ab", "a v1.1");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("a.ab", "a v1.1");
         _f.Serve(remote);
         var staged = new Release("1.1.0").Bundle("b.ab", "b staged");
         Directory.CreateDirectory(_f.StagingFolder);
@@ -319,8 +325,7 @@ public sealed class PatchCheckTests : IDisposable
     {
         _ = kind;
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("a.ab", "a");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("a.ab", "a");
         _f.Serve(remote);
         Directory.CreateDirectory(_f.StagingFolder);
         File.WriteAllText(_f.StagedDiffPath, text);
@@ -435,8 +440,7 @@ public sealed class PatchCheckTests : IDisposable
     public void The_lock_is_free_inside_the_report_that_ends_a_check_and_after_it(string end)
     {
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("new.ab", "new");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("new.ab", "new");
         _f.Serve(remote);
         if (end == "remote manifest does not parse") File.WriteAllText(Path.Combine(_f.ServerFolder, "manifest.json"), "{\"Version\":");
         if (end == "install failed") Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "new.ab"));
@@ -644,8 +648,7 @@ public sealed class PatchCheckTests : IDisposable
                 answer(true);
             };
         }
-        var remote = Shipped().Bundle("new.ab", "new");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("new.ab", "new");
         _f.Serve(remote);
 
         _f.Check();
@@ -674,8 +677,7 @@ public sealed class PatchCheckTests : IDisposable
     {
         _ = kind;
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("a.ab", "a v1.1");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("a.ab", "a v1.1");
         _f.Serve(remote);
         var staged = new Release("1.1.0");
         foreach (var name in bundles) staged.Manifest.Bundles.Add(new BundleInfo { BundleName = name, MD5 = "m", BundleMD5 = "m", Size = 1 });
