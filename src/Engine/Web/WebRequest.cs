@@ -18,7 +18,7 @@ public partial class WebRequest : AsyncOp, IDisposable
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    private const int ChunkSize = 64 * 1024;
+    private const int ChunkSize = 256 * 1024;
 
     private readonly CancellationTokenSource _transfer;
     // Decides between a send and a dispose that race (a queue sends off the main thread).
