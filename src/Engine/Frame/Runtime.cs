@@ -276,10 +276,17 @@ public static partial class Runtime
         _startBatch.Clear();
     }
 
+    /// <summary>
+    /// The most frame time that one frame's fixed steps catch up. After a long frame (a run in the background,
+    /// a slow load) the rest is dropped: catching it all up would freeze the game, and a frame whose steps
+    /// take longer than the time they cover would leave the next frame more to do.
+    /// </summary>
+    internal const double MaxFixedCatchUp = 1.0 / 3;
+
     private static void RunFixedSteps()
     {
         float step = EngineTime.FixedDeltaTime;
-        _fixedAccumulator += (double)EngineTime.UnscaledDeltaTime * EngineTime.TimeScale;
+        _fixedAccumulator += Math.Min(EngineTime.UnscaledDeltaTime, MaxFixedCatchUp) * EngineTime.TimeScale;
         // A tiny tolerance keeps steps of exactly the fixed length from losing a step to rounding.
         while (_fixedAccumulator + 1e-7 >= step)
         {
