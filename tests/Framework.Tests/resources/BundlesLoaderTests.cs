@@ -221,10 +221,14 @@ public sealed class BundlesLoaderTests : IDisposable
         Assert.Same(texture, loader.LoadAsset<Texture>([BundleFixture.Icon])[0]);
         Assert.Equal(1, texture.RetainCount); // a cache hit takes no hold
 
-        // another bundle's path through a bundle-named load: not found there, and nothing poisoned
-        var wrong = loader.LoadAsset<Material>("C", [BundleFixture.Panel])!;
-        Assert.Null(wrong[0]);
+        // another bundle's path through a bundle-named load, synchronous or still in flight: not found there,
+        // and a correct load meanwhile is not handed the wrong bundle's empty wrap
+        Assert.Null(loader.LoadAsset<Material>("C", [BundleFixture.Panel])![0]);
+        List<AssetWrap<Material>?>? inC = null;
+        loader.LoadAsset<Material>("c", [BundleFixture.Panel], w => inC = w);
         Assert.NotNull(loader.LoadAsset<Material>("b", [BundleFixture.Panel])![0]!.AssetObj);
+        _fixture.StepUntil(() => inC != null);
+        Assert.Empty(inC!);
         Assert.NotNull(loader.LoadAsset<Material>([BundleFixture.Panel])[0]!.AssetObj);
         // a path of the bundle that is no such asset is not cached either, and gives its bundle hold back
         int held = c.RetainCount;
