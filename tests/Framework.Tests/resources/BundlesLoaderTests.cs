@@ -100,6 +100,28 @@ public sealed class BundlesLoaderTests : IDisposable
     }
 
     [Fact]
+    public void After_the_clock_is_set_back_a_wrap_last_used_later_than_now_waits_the_idle_time_from_now()
+    {
+        var loader = _fixture.Init();
+        Runtime.Step(0.02f);
+        loader.LoadBundleSync("c.ab");
+        _fixture.Clock.Advance(TimeSpan.FromHours(-1));
+        double elapsed = 0;
+        while (OpenBundles().Length > 0 && elapsed < 300_000)
+        {
+            _fixture.Advance(10_000);
+            elapsed += 10_000;
+        }
+        // checks at 40, 70, 100, 130, 160 s after the set-back; the first takes the use as "now"
+        Assert.Equal(160_000, elapsed);
+
+        loader.LoadBundleSync("c.ab");
+        _fixture.Clock.Advance(TimeSpan.FromHours(-1));
+        loader.ReleaseUnuseAssets();
+        Assert.Empty(OpenBundles());
+    }
+
+    [Fact]
     public void A_failed_load_tried_again_takes_the_cache_hold_once()
     {
         var loader = _fixture.Init();
