@@ -30,6 +30,26 @@ public sealed class BundlesLoaderTests : IDisposable
         Assert.Empty(_fixture.Errors);
     }
 
+    [Theory]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("{ \"Bundles\": 5 }")]
+    public void A_manifest_that_is_no_manifest_is_a_failed_read_and_calls_nothing_back(string text)
+    {
+        var loader = _fixture.Init();
+        var manifest = loader.GetBundleManifest();
+        File.WriteAllText(Path.Combine(_fixture.StreamingAssets, "Android", "manifest.json"), text);
+        bool called = false;
+        loader.LoadBundleManifest(() => called = true);
+        _fixture.StepUntil(() => _fixture.Errors.Any());
+        Runtime.Step(0.02f);
+
+        Assert.False(called);
+        Assert.StartsWith("Bundle manifest ", Assert.Single(_fixture.Errors));
+        Assert.Same(manifest, loader.GetBundleManifest()); // the tables read before stay
+        Assert.NotNull(loader.LoadAsset<TextResource>([BundleFixture.Notes])[0]);
+    }
+
     [Fact]
     public void Two_requests_share_one_task_and_call_back_in_order_and_at_once_when_loaded()
     {
