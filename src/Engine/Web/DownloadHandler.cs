@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
@@ -19,7 +20,10 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() { }
 }
 
-/// <summary>Keeps the whole body in memory: raw bytes, and text decoded as UTF-8 without a byte-order mark.</summary>
+/// <summary>
+/// Keeps the whole body in memory: raw bytes, and text decoded as UTF-8 without a byte-order mark; on request
+/// also its MD5, computed as the bytes arrive (on the transfer's thread, so checking a body costs no second pass).
+/// </summary>
 public sealed class BufferDownloadHandler : DownloadHandler
 {
     private const int MaxUpFront = 16 * 1024 * 1024;
@@ -28,9 +32,23 @@ public sealed class BufferDownloadHandler : DownloadHandler
     private int _length;
     private byte[]? _bytes;
     private string? _text;
+    private IncrementalHash? _md5;
+
+    public BufferDownloadHandler()
+    {
+    }
+
+    /// <param name="md5">Whether to compute the body's <see cref="MD5"/> on the way.</param>
+    public BufferDownloadHandler(bool md5)
+    {
+        if (md5) _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    }
 
     /// <summary>The body; null until the transfer ended.</summary>
     public byte[]? Bytes => _bytes;
+
+    /// <summary>The body's MD5 as 32 lower-case hex digits once the transfer ended; null when not asked for.</summary>
+    public string? MD5 { get; private set; }
 
     public string? Text => _text ??= _bytes == null ? null : Decode(_bytes);
 
@@ -52,12 +70,14 @@ public sealed class BufferDownloadHandler : DownloadHandler
         }
         data.CopyTo(_buffer.AsSpan(_length));
         _length += data.Length;
+        _md5?.AppendData(data);
     }
 
     protected internal override void End()
     {
         if (_length != _buffer.Length) Array.Resize(ref _buffer, _length);
         _bytes = _buffer;
+        if (_md5 != null) MD5 = Convert.ToHexStringLower(_md5.GetHashAndReset());
     }
 
     public override void Dispose()
@@ -65,6 +85,9 @@ public sealed class BufferDownloadHandler : DownloadHandler
         _buffer = [];
         _bytes = null;
         _text = null;
+        MD5 = null;
+        _md5?.Dispose();
+        _md5 = null;
     }
 
     private static string Decode(byte[] bytes)

@@ -28,8 +28,16 @@ public partial class WebRequest
         return request;
     }
 
-    /// <summary>MD5 of a body written by <see cref="GetFile"/>: 32 lower-case hex digits once it is in place; null otherwise.</summary>
-    public string? BodyMD5 => Result == WebRequestResult.Success ? (DownloadHandler as FileBody)?.MD5 : null;
+    /// <summary>
+    /// MD5 of a body written by <see cref="GetFile"/> once it is in place, or of a body kept by a
+    /// <see cref="BufferDownloadHandler"/> made to compute it: 32 lower-case hex digits; null otherwise.
+    /// </summary>
+    public string? BodyMD5 => Result != WebRequestResult.Success ? null : DownloadHandler switch
+    {
+        FileBody file => file.MD5,
+        BufferDownloadHandler buffer => buffer.MD5,
+        _ => null,
+    };
 
     partial void OnTransferStarting(CancellationTokenSource transfer)
     {

@@ -18,6 +18,10 @@ public partial class WebRequest : AsyncOp, IDisposable
 
     private const int ChunkSize = 64 * 1024;
 
+    // A local file is read in larger pieces: each read is a trip through the thread pool, and a file's
+    // bytes are there at once.
+    private const int FileChunkSize = 1024 * 1024;
+
     private readonly CancellationTokenSource _transfer;
     private MainThreadContext? _context;
     private ITimer? _timeout;
@@ -174,12 +178,13 @@ public partial class WebRequest : AsyncOp, IDisposable
         {
             return new Outcome(WebRequestResult.DataProcessingError, HandlerError(e), code);
         }
-        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        int chunkSize = Uri.IsFile ? FileChunkSize : ChunkSize;
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(chunkSize);
         try
         {
             while (true)
             {
-                int read = await response.Body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+                int read = await response.Body.ReadAsync(chunk.AsMemory(0, chunkSize), token).ConfigureAwait(false);
                 if (read == 0) break;
                 try
                 {
