@@ -24,6 +24,17 @@ public sealed class TempFolder : IDisposable
             .Order(StringComparer.Ordinal)
             .ToArray();
 
+    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>.</summary>
+    public static void CopyTree(string from, string to, bool overwrite = false)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = System.IO.Path.Combine(to, System.IO.Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            System.IO.File.Copy(file, target, overwrite);
+        }
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); }

@@ -4,7 +4,7 @@ using Framework.Network;
 
 namespace Benchmarks.Network;
 
-/// <summary>Cutting a 64 MB stream of small frames with the reader, against copying the same bytes.</summary>
+/// <summary>Cutting a 64 MB stream of small frames with the reader, against copying the same bytes (goal: at most 2×).</summary>
 [MemoryDiagnoser]
 public class ReaderBenchmarks
 {

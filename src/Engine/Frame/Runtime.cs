@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: main-thread pump → input → UI events → starts → fixed steps → updates → task steps →
-/// late updates → drawing → end-of-frame task steps → deferred destroys. Main thread only.
+/// The frame loop. One frame: main-thread pump → input → UI events → starts → fixed steps (fixed updates,
+/// then physics and its contact notifications) → updates → task steps → late updates → drawing →
+/// end-of-frame task steps → deferred destroys. Main thread only.
 /// </summary>
 public static partial class Runtime
 {
@@ -40,6 +41,9 @@ public static partial class Runtime
 
     internal static double SecondsSinceBoot => _clock.Now - _bootNow;
 
+    /// <summary>Moves whenever a component is added or removed anywhere, so caches of components can tell they are stale.</summary>
+    internal static int ComponentVersion { get; private set; }
+
     /// <summary>
     /// Resets every piece of engine state (objects, scenes, time, resources, preferences, application facts)
     /// and installs a fresh main-thread context on the calling thread. Old objects count as destroyed.
@@ -76,6 +80,7 @@ public static partial class Runtime
         LogFile.Reset(options.LogToFile);
         AssetBundle.Reset();
         Scenes.Reset();
+        PhysicsWorlds.Reset();
         ResetHostState();
         IsBooted = true;
     }
@@ -174,9 +179,14 @@ public static partial class Runtime
     {
         AllComponents.Add(c);
         _componentsChanged = true;
+        ComponentVersion++;
     }
 
-    internal static void Unregister(Component c) => _componentsChanged = true;
+    internal static void Unregister(Component c)
+    {
+        _componentsChanged = true;
+        ComponentVersion++;
+    }
 
     internal static void Register(SceneObject obj)
     {
@@ -292,6 +302,9 @@ public static partial class Runtime
                     try { c.OnFixedUpdate(); }
                     catch (Exception e) { Report(e); }
                 }
+                // Physics steps after the fixed updates; its contact notifications go out inside the step.
+                try { PhysicsWorlds.Step(step); }
+                catch (Exception e) { Report(e); }
             }
             finally
             {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
@@ -22,7 +21,7 @@ public abstract class DownloadHandler : IDisposable
 
 /// <summary>
 /// Keeps the whole body in memory: raw bytes, and text decoded as UTF-8 without a byte-order mark; on request
-/// also its MD5, computed as the bytes arrive (on the transfer's thread, so checking a body costs no second pass).
+/// also its MD5, computed as the bytes arrive (so checking a body costs no second pass).
 /// </summary>
 public sealed class BufferDownloadHandler : DownloadHandler
 {
@@ -32,17 +31,15 @@ public sealed class BufferDownloadHandler : DownloadHandler
     private int _length;
     private byte[]? _bytes;
     private string? _text;
-    private IncrementalHash? _md5;
+    private readonly bool _hashed;
+    private WebRequest.BodyDigest? _digest;
 
     public BufferDownloadHandler()
     {
     }
 
     /// <param name="md5">Whether to compute the body's <see cref="MD5"/> on the way.</param>
-    public BufferDownloadHandler(bool md5)
-    {
-        if (md5) _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-    }
+    public BufferDownloadHandler(bool md5) => _hashed = md5;
 
     /// <summary>The body; null until the transfer ended.</summary>
     public byte[]? Bytes => _bytes;
@@ -58,6 +55,9 @@ public sealed class BufferDownloadHandler : DownloadHandler
         // The declared length sizes the buffer, up to a bound: a wrong header must not claim memory up front.
         _buffer = new byte[contentLength is > 0 ? Math.Min(contentLength.Value, MaxUpFront) : 16 * 1024];
         _length = 0;
+        // On the transfer's thread, which reads the next chunk meanwhile: nothing is left running should the
+        // body be cut short.
+        if (_hashed) _digest = new WebRequest.BodyDigest(beside: false);
     }
 
     protected internal override void Receive(ReadOnlySpan<byte> data)
@@ -70,14 +70,14 @@ public sealed class BufferDownloadHandler : DownloadHandler
         }
         data.CopyTo(_buffer.AsSpan(_length));
         _length += data.Length;
-        _md5?.AppendData(data);
+        _digest?.Add(data);
     }
 
     protected internal override void End()
     {
         if (_length != _buffer.Length) Array.Resize(ref _buffer, _length);
         _bytes = _buffer;
-        if (_md5 != null) MD5 = Convert.ToHexStringLower(_md5.GetHashAndReset());
+        MD5 = _digest?.Finish();
     }
 
     public override void Dispose()
@@ -86,8 +86,8 @@ public sealed class BufferDownloadHandler : DownloadHandler
         _bytes = null;
         _text = null;
         MD5 = null;
-        _md5?.Dispose();
-        _md5 = null;
+        _digest?.Dispose();
+        _digest = null;
     }
 
     private static string Decode(byte[] bytes)

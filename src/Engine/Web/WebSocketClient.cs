@@ -23,7 +23,10 @@ public enum WebSocketClientState
 /// What a peer sends is bounded: a message longer than <see cref="MaxMessageSize"/> is an error and closes
 /// the connection with 1009, and the client stops reading while more than <see cref="MaxMessageSize"/>
 /// received bytes wait for the main thread. Connections that end without a close handshake report
-/// <see cref="AbnormalClosure"/>. wss certificates are checked by the platform's default validation.
+/// <see cref="AbnormalClosure"/>, a close frame without a status code <see cref="NoStatusReceived"/>. A close
+/// is bounded by <see cref="CloseTimeout"/> from the moment it is asked for, sends still queued and a peer
+/// that stopped reading included; a close during the connect cancels the connect at once. wss certificates
+/// are checked by the platform's default validation.
 /// </remarks>
 public sealed class WebSocketClient : IDisposable
 {
@@ -35,8 +38,8 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>The status reported for a close frame without a status code.</summary>
     public const int NoStatusReceived = 1005;
 
-    /// <summary>How long the peer may take to answer a close before the connection is dropped.</summary>
-    public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>The default of <see cref="CloseTimeout"/>.</summary>
+    public static readonly TimeSpan DefaultCloseTimeout = TimeSpan.FromSeconds(5);
 
     private const int ReceiveChunk = 16 * 1024;
 
@@ -52,6 +55,8 @@ public sealed class WebSocketClient : IDisposable
     private WebSocketCloseStatus _closeStatus;
     private string _closeReason = "";
     private volatile bool _waitingForDelivery;
+    private volatile bool _opened;
+    private ServerFrameWatch? _frames;
     private bool _disposed;
 
     /// <param name="url">A ws:// or wss:// address; a bad one is reported through <see cref="OnError"/> at connect.</param>
@@ -73,6 +78,12 @@ public sealed class WebSocketClient : IDisposable
 
     /// <summary>The longest message accepted, in bytes. Set before <see cref="Connect"/>.</summary>
     public int MaxMessageSize { get; set; } = DefaultMaxMessageSize;
+
+    /// <summary>
+    /// How long a close may take, from <see cref="Close"/> or the peer's close until the connection is
+    /// dropped, whatever is still being sent. Set before <see cref="Close"/>.
+    /// </summary>
+    public TimeSpan CloseTimeout { get; set; } = DefaultCloseTimeout;
 
     public WebSocketClientState State { get; private set; } = WebSocketClientState.Connecting;
 
@@ -120,7 +131,11 @@ public sealed class WebSocketClient : IDisposable
         _outgoing.Writer.TryWrite(data);
     }
 
-    /// <summary>Starts a normal close (1000); the close event follows when the peer has answered.</summary>
+    /// <summary>
+    /// Starts a normal close (1000); the close event follows when the peer has answered, or after
+    /// <see cref="CloseTimeout"/> at most. While connecting, the connect is cancelled and only the close
+    /// event follows.
+    /// </summary>
     public void Close()
     {
         if (_disposed || State is WebSocketClientState.Closing or WebSocketClientState.Closed) return;
@@ -146,17 +161,25 @@ public sealed class WebSocketClient : IDisposable
 
     private async Task RunAsync()
     {
+        // The connection's own handler, so that its plain bytes pass the frame watch.
+        using var handler = new SocketsHttpHandler
+        {
+            PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(_frames = new ServerFrameWatch(context.PlaintextStream)),
+        };
+        using var invoker = new HttpMessageInvoker(handler);
         try
         {
             var uri = new Uri(Url, UriKind.Absolute);
             foreach (var protocol in SubProtocols) _socket.Options.AddSubProtocol(protocol);
-            await _socket.ConnectAsync(uri, _abort.Token).ConfigureAwait(false);
+            await _socket.ConnectAsync(uri, invoker, _abort.Token).ConfigureAwait(false);
+            _opened = true;
         }
         catch (Exception e)
         {
             _outgoing.Writer.TryComplete();
             _socket.Dispose();
-            Post(() => RaiseError(e));
+            // A connect cancelled by Close is no error of the connection.
+            if (Volatile.Read(ref _closeRequested) == 0) Post(() => RaiseError(e));
             Post(() => RaiseClose(AbnormalClosure, e.Message));
             return;
         }
@@ -181,7 +204,6 @@ public sealed class WebSocketClient : IDisposable
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 await _socket.CloseOutputAsync(_closeStatus, _closeReason, _abort.Token).ConfigureAwait(false);
-                _abort.CancelAfter(CloseTimeout);
             }
         }
         catch (Exception)
@@ -203,7 +225,10 @@ public sealed class WebSocketClient : IDisposable
             {
                 var result = await _socket.ReceiveAsync(chunk.AsMemory(), _abort.Token).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
-                    return ((int?)_socket.CloseStatus ?? NoStatusReceived, _socket.CloseStatusDescription ?? "");
+                {
+                    int status = _frames?.CloseWithoutStatus == true ? NoStatusReceived : (int?)_socket.CloseStatus ?? NoStatusReceived;
+                    return (status, _socket.CloseStatusDescription ?? "");
+                }
                 if (discarding) continue;
                 if (message.WrittenCount + result.Count > MaxMessageSize)
                 {
@@ -257,6 +282,9 @@ public sealed class WebSocketClient : IDisposable
         _closeStatus = status;
         _closeReason = reason;
         _outgoing.Writer.TryComplete();
+        // Bounded from here, sends still queued included; a connect still running is cancelled at once.
+        if (_opened) _abort.CancelAfter(CloseTimeout);
+        else _abort.Cancel();
     }
 
     private void Post(Action raise) => _context!.Post(static s => ((Action)s!)(), raise);

@@ -83,9 +83,9 @@ public static class NativeTool
 
     /// <summary>
     /// Whether the installed application is older than the update information's minimum version. Parts are
-    /// compared as decimal numbers, in order, over the parts both versions have. A part that is not a decimal
-    /// number on either side ends the check without asking for an update: a minimum that cannot be read must
-    /// not lock the player out.
+    /// compared as decimal numbers, in order, over the application's parts. A part that is missing (a short
+    /// or empty minimum) or not a decimal number counts as 0, with a log line, so that no minimum version
+    /// can stop the launch.
     /// </summary>
     public static bool NeedUpdateApp()
     {
@@ -95,18 +95,21 @@ public static class NativeTool
         string[] appParts = app.Split('.');
         Log.Info("minAppVersionArr " + min);
         Log.Info("currentAppVersionArr " + app);
-        int count = Math.Min(minParts.Length, appParts.Length);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < appParts.Length; i++)
         {
-            if (!TryReadPart(appParts[i], out long a) || !TryReadPart(minParts[i], out long m))
-            {
-                Log.Warning($"NeedUpdateApp: cannot compare the minimum version \"{min}\" with the application version \"{app}\"; no update asked.");
-                return false;
-            }
+            long a = ReadPart(appParts, i, app);
+            long m = ReadPart(minParts, i, min);
             if (m > a) return true;
             if (m < a) return false;
         }
         return false;
+    }
+
+    private static long ReadPart(string[] parts, int index, string version)
+    {
+        if (index < parts.Length && TryReadPart(parts[index], out long value)) return value;
+        Log.Warning($"NeedUpdateApp: part {index + 1} of the version \"{version}\" is missing or not a number; it counts as 0.");
+        return 0;
     }
 
     private static bool TryReadPart(string part, out long value) =>

@@ -9,7 +9,7 @@ namespace Framework.Network;
 /// How it reaches the transport: it leaves <see cref="Reader.TryExecute"/>, and so the session's read
 /// callback, on the transport's receiving thread, like any other failure of a reader stage. A transport
 /// treats every exception of its read callback as an error of the connection (the TCP socket's error path,
-/// the WebSocket's error path; the UDP socket stops receiving and the session ends by its silence time-out).
+/// the WebSocket's error path, the UDP socket's error path).
 /// A bad block consumes just its frame; after a refused header nothing can be trusted to start a frame,
 /// so that reader refuses every later call the same way and consumes nothing more.
 /// </remarks>

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Framework.ByteToolkit;
+using Framework.Pipeline;
 
 namespace Framework.Network;
 
@@ -37,29 +38,46 @@ public class Reader : PackagePipeline
 
     /// <summary>
     /// Runs the pipeline once for every complete frame at the front of <paramref name="buffer"/>; a partial
-    /// frame stays for the next call. A frame whose run fails still counts as consumed, and the failure is
-    /// passed on: the next call starts at the next frame.
+    /// frame stays for the next call, with room made in the buffer for the rest of it at once. A frame whose
+    /// run fails still counts as consumed, and the failure is passed on: the next call starts at the next
+    /// frame.
     /// </summary>
+    /// <remarks>
+    /// The stages are linked once per call: stages added while a call runs take part from the next call.
+    /// </remarks>
     public void TryExecute(ByteBuffer buffer)
     {
         if (_refusedHeader != null) throw new FrameException(_refusedHeader);
         this.buffer = buffer;
-        while (TrySetPackage())
+        if (TrySetPackage()) ExecutePackages(LinkHandlers());
+        MakeRoomForPendingPackage();
+    }
+
+    /// <summary>Runs the stages on the complete frame in hand and on every complete frame after it.</summary>
+    private void ExecutePackages(IPipe<PackageContext>? first)
+    {
+        // One protected region for the whole loop rather than one per frame; -1 while between frames, so a
+        // refused header does not move head back to the previous frame's end.
+        int end = -1;
+        try
         {
-            var end = package.tail;
-            context.buffer = buffer;
-            context.package = package;
-            // A catch-and-rethrow rather than a finally: it keeps the loop cheap on the path without errors.
-            try
+            do
             {
-                Execute();
-            }
-            catch
-            {
+                end = package.tail;
+                // Set for every frame: a stage may hand on a package of its own (the Decompressor does).
+                // Compared first: a reference store costs a write barrier, and these rarely change.
+                if (context.buffer != buffer) context.buffer = buffer;
+                if (context.package != package) context.package = package;
+                first?.Handle(context);
                 EndPackage(end);
-                throw;
+                end = -1;
             }
-            EndPackage(end);
+            while (TrySetPackage());
+        }
+        catch
+        {
+            if (end >= 0) EndPackage(end);
+            throw;
         }
     }
 
@@ -97,12 +115,23 @@ public class Reader : PackagePipeline
     private bool TryCompletePackage()
     {
         if (package.header == Package.DEFAULT_HEADER) return false;
-        var length = package.length;
+        var length = package.tail - package.head;
         if (buffer.length < length) return false;
 
         package.CloneFrom(buffer);
         package.tail = package.head + length;
         return true;
+    }
+
+    /// <summary>
+    /// Room for the whole of a frame whose payload is still arriving, made at once (its length is within
+    /// the bound): receive paths then append to it without growing the buffer a read at a time.
+    /// </summary>
+    private void MakeRoomForPendingPackage()
+    {
+        if (package.header == Package.DEFAULT_HEADER) return;
+        var missing = package.length - buffer.length;
+        if (missing > 0) buffer.EnsureCapacity(missing);
     }
 
     [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]

@@ -26,9 +26,6 @@ public enum WLProtocolType
 /// </remarks>
 public abstract class Session
 {
-    /// <summary>How long the sending task sleeps before it looks again whether its socket is gone.</summary>
-    private static readonly TimeSpan DisposalCheck = TimeSpan.FromMilliseconds(200);
-
     private readonly SendOrPostCallback executeOnMain;
     private bool unpackerAdded;
 
@@ -74,8 +71,7 @@ public abstract class Session
         {
             WLProtocolType.Tcp => TcpSocket.GetInstance(socketId),
             WLProtocolType.Web => WebSocket.GetInstance(socketId),
-            WLProtocolType.Udp =>
-                throw new NotSupportedException(string.Format("The {0} transport is not part of this build yet.", protocolType)),
+            WLProtocolType.Udp => UdpSocket.GetInstance(socketId),
             _ => throw new ArgumentException("Invalid protocol type."),
         };
         client.onConnected += OnConnected;
@@ -120,8 +116,10 @@ public abstract class Session
         sendPending?.Set();
     }
 
+    /// <summary>The reliable UDP transport's per-frame work (KCP, keep-alive, time-outs); call it every frame.</summary>
     public virtual void Update()
     {
+        if (protocolType == WLProtocolType.Udp) ((UdpSocket)client).Update();
     }
 
     /// <summary>
@@ -175,7 +173,10 @@ public abstract class Session
         if (isEnabledDump) dumper?.Invoke(this, pto);
     }
 
-    /// <summary>The sending task: every message queued since the last wake-up goes out in one send.</summary>
+    /// <summary>
+    /// The sending task: every message queued since the last wake-up goes out in one send. It sleeps until a
+    /// message is queued or its socket is disposed (by <see cref="Disconnect"/> or a failure of its own).
+    /// </summary>
     protected virtual void TrySend()
     {
         Log.Info(string.Format("TrySend 线程 {0} 开始执行", Environment.CurrentManagedThreadId));
@@ -192,9 +193,12 @@ public abstract class Session
                     packed = true;
                 }
                 if (packed) client.Send(writer.GetBuffer());
-                // Bounded, so a socket that failed on its own (and was disposed) ends the task too.
-                sendPending.Wait(DisposalCheck);
+                sendPending.Wait(client.disposal);
             }
+        }
+        catch (OperationCanceledException) when (client.isDisposed)
+        {
+            // The socket is gone: the task ends.
         }
         catch (Exception e)
         {

@@ -11,6 +11,7 @@ namespace Framework.Network;
 /// </summary>
 public abstract class SocketBase
 {
+    private readonly CancellationTokenSource _disposal = new();
     private volatile bool _isDisposed;
 
     protected SocketBase(int socketId)
@@ -35,6 +36,9 @@ public abstract class SocketBase
 
     public bool isDisposed => _isDisposed;
 
+    /// <summary>Cancelled by <see cref="Dispose"/>, so work that waits on the socket ends at once.</summary>
+    internal CancellationToken disposal => _disposal.Token;
+
     /// <summary>The most bytes one read may take.</summary>
     public int maxReceiveOneStep { get; protected set; }
 
@@ -48,7 +52,14 @@ public abstract class SocketBase
         {
             if (_isDisposed) return;
             _isDisposed = true;
-            OnDispose();
+            try
+            {
+                OnDispose();
+            }
+            finally
+            {
+                _disposal.Cancel();
+            }
         }
         catch (Exception e)
         {

@@ -14,7 +14,7 @@ public class Unpacker : PackagePipe
 
     public override PackageContext Handle(PackageContext input)
     {
-        package = input.package;
+        if (package != input.package) package = input.package;
         onUnpack?.Invoke();
         return base.Handle(input);
     }

@@ -70,17 +70,21 @@ public class WebSocket : SocketBase
     }
 
     /// <summary>
-    /// Sends the buffer's readable bytes as one binary message and empties the buffer; false when there were
-    /// none. Before open the client queues the message; after it closed the client reports an error.
+    /// Sends the buffer's readable bytes as one binary message and empties the buffer, whether or not they
+    /// went out; false when there were none. Before open the client queues the message; after it closed the
+    /// client reports an error.
     /// </summary>
-    /// <exception cref="InvalidOperationException"><see cref="Connect"/> has not been called.</exception>
+    /// <exception cref="InvalidOperationException"><see cref="Connect"/> has not been called; the bytes are
+    /// dropped all the same, so that they do not go out later stuck to the next message.</exception>
     public override bool Send(ByteBuffer buffer)
     {
         int length = buffer.length;
         if (length <= 0) return false;
-        var client = ws ?? throw new InvalidOperationException(string.Format("socket id:{0} has no connection to send on.", id));
-        client.Send(buffer.array.AsSpan(buffer.head, length).ToArray());
+        var client = ws;
+        var message = buffer.array.AsSpan(buffer.head, length).ToArray();
         buffer.Reset();
+        if (client == null) throw new InvalidOperationException(string.Format("socket id:{0} has no connection to send on.", id));
+        client.Send(message);
         return true;
     }
 

@@ -148,6 +148,36 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         Assert.Null(request.Bytes);
     }
 
+    [Theory]
+    [InlineData("data%41")]
+    [InlineData("a#b")]
+    [InlineData("what?")]
+    [InlineData("with space")]
+    [InlineData("100%")]
+    public void APathIsReadAsThatVeryFileWhateverItsFolderIsCalled(string folder)
+    {
+        string path = Path.Combine(_folder, folder, "version.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "the record");
+        // The name a misread "%41" would lead to.
+        Directory.CreateDirectory(Path.Combine(_folder, "dataA"));
+        File.WriteAllText(Path.Combine(_folder, "dataA", "version.json"), "another record");
+
+        foreach (var request in new[] { WebRequest.Get(path), WebRequest.Get(WebRequest.FileUri(path)), WebRequest.Get(WebRequest.FileUri(path).AbsoluteUri) })
+        {
+            using (request)
+            {
+                request.Send();
+                PumpUntilDone(_main, request);
+                Assert.Equal(WebRequestResult.Success, request.Result);
+                Assert.Equal("the record", request.Text);
+            }
+        }
+        using var byPath = WebRequest.Get(path);
+        Assert.Equal(path, byPath.Url);
+        Assert.Equal(path, WebRequest.FileUri(path).LocalPath);
+    }
+
     [Fact]
     public void CompletionIsObservedOnlyWhenTheMainThreadPumps()
     {

@@ -87,6 +87,67 @@ public sealed class WebSocketClientTests : IClassFixture<LoopbackWebSocketServer
         Assert.Equal((WebSocketCloseStatus)status, Ended(client));
     }
 
+    public static TheoryData<string, string> CloseFrames => new()
+    {
+        { "", "close 1005 " },                // no status code
+        { "03 E8", "close 1000 " },           // normal closure without a reason
+        { "0F A0 62 79 65", "close 4000 bye" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseFrames))]
+    public void ACloseFrameWithoutAStatusIsNoStatusReceived(string payload, string expected)
+    {
+        using var peer = new RawWebSocketPeer();
+        var client = Client("", peer.Url);
+        client.Connect();
+        using var socket = peer.Accept();
+        RawWebSocketPeer.Answer(socket);
+        RawWebSocketPeer.SendClose(socket, Convert.FromHexString(payload.Replace(" ", "")));
+        Assert.Equal(8, RawWebSocketPeer.ReadFrame(socket));   // the client answers the close
+        socket.Close();
+        PumpUntil(() => client.State == WebSocketClientState.Closed);
+
+        Assert.Equal(["open", expected], _events);
+    }
+
+    [Fact]
+    public void CloseDuringAStalledHandshakeCancelsTheConnectAtOnce()
+    {
+        using var peer = new RawWebSocketPeer();
+        var client = Client("", peer.Url);
+        client.CloseTimeout = TimeSpan.FromMinutes(10);   // not waited for: the connect is cancelled
+        client.Connect();
+        using var socket = peer.Accept();                  // and never answered
+
+        client.Close();
+        PumpUntil(() => client.State == WebSocketClientState.Closed);
+
+        // A close that was asked for is no error.
+        Assert.StartsWith($"close {WebSocketClient.AbnormalClosure} ", Assert.Single(_events));
+        RawWebSocketPeer.ReadToEnd(socket);
+    }
+
+    [Fact]
+    public void CloseWhileSendsWaitBehindAPeerThatStoppedReadingEndsWithinTheCloseTimeout()
+    {
+        using var peer = new RawWebSocketPeer();
+        var client = Client("", peer.Url);
+        client.CloseTimeout = TimeSpan.FromMilliseconds(200);
+        client.Connect();
+        using var socket = peer.Accept();
+        RawWebSocketPeer.Answer(socket);                   // and then reads nothing more
+        PumpUntil(() => client.State == WebSocketClientState.Open);
+        var block = new byte[1 << 20];
+        for (int i = 0; i < 64; i++) client.Send(block);
+
+        client.Close();
+        PumpUntil(() => client.State == WebSocketClientState.Closed);
+
+        Assert.Equal("open", _events[0]);
+        Assert.StartsWith($"close {WebSocketClient.AbnormalClosure} ", _events[^1]);
+    }
+
     [Fact]
     public void ConnectionDroppedWithoutCloseIsAnAbnormalClosure()
     {

@@ -59,6 +59,10 @@ public sealed class NativeToolTests : IDisposable
         { "1..0", "1.0.0", false },
         { "99999999999999999999.0", "1.0", false },
         { null, "1.0.0", false },
+        // A part that cannot be read counts as 0 and the comparison goes on past it.
+        { "1.x.5", "1.0.3", true },
+        { "1.0.1", "1.0.x", true },
+        { "1.2", "1.2.0.0", false },
     };
 
     [Theory]
@@ -71,6 +75,17 @@ public sealed class NativeToolTests : IDisposable
         Assert.Equal(expected, NativeTool.NeedUpdateApp());
         Assert.Contains("minAppVersionArr " + (minVersion ?? "0.0.0"), _launcher.Lines(LogLevel.Info));
         Assert.Contains("currentAppVersionArr " + appVersion, _launcher.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void NeedUpdateApp_with_an_empty_minimum_logs_the_part_it_counts_as_0()
+    {
+        Assert.True(UpdateInfoConfig.LoadUpdateInfoConfig("""{ "patch_version": "1.0.1" }"""));
+        App.Version = "1.0.0";
+
+        Assert.False(NativeTool.NeedUpdateApp());
+
+        Assert.Contains("NeedUpdateApp: part 1 of the version \"\" is missing or not a number; it counts as 0.", _launcher.Lines(LogLevel.Warning));
     }
 
     [Fact]

@@ -62,6 +62,39 @@ public class CompressionTests
         Assert.Equal(recorder.Payloads[0][2..], recorder.Payloads[2][2..]);
     }
 
+    [Theory]
+    [InlineData(504)]   // just the payload's own size and header free: too little for its worst-case block
+    [InlineData(560)]
+    [InlineData(619)]   // exactly the worst case and the header
+    public void An_incompressible_payload_near_the_end_of_the_compressors_buffer_goes_out_whole(int free)
+    {
+        var (packer, writer) = NewWriter(compress: true);
+        // Plain frames (payloads under 18 bytes) until the 1024-byte buffer has `free` bytes left.
+        for (int left = 1024 - free; left > 0;)
+        {
+            int frame = left > 42 ? 21 : left > 21 ? left / 2 : left;
+            packer.BeginPack(1);
+            for (int i = 6; i < frame; i++) packer.PackByte((byte)i);
+            packer.EndPack();
+            writer.Execute();
+            left -= frame;
+        }
+        Assert.Equal(1024 - free, writer.GetBuffer().tail);
+        var noise = new byte[498];
+        new Random(free).NextBytes(noise);   // with the id, a 500-byte payload Snappy cannot shrink
+
+        packer.BeginPack(2);
+        foreach (var b in noise) packer.PackByte(b);
+        packer.EndPack();
+        writer.Execute();
+
+        var recorder = new PayloadRecorder();
+        DecompressingReader(recorder).TryExecute(writer.GetBuffer());
+        Assert.Equal(Hex([2, 0, .. noise]), recorder.Payloads[^1]);
+        Assert.All(recorder.Payloads.SkipLast(1), p => Assert.StartsWith("01 00", p));
+        Assert.Equal(0, writer.GetBuffer().length);
+    }
+
     [Fact]
     public void A_hand_built_literal_only_block_decodes()
     {

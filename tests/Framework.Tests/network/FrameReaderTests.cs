@@ -145,6 +145,32 @@ public class FrameReaderTests
     }
 
     [Fact]
+    public void Room_for_a_frame_still_arriving_is_made_at_once_when_its_header_is_read()
+    {
+        const int length = 3 * 1024 * 1024;
+        var frame = new byte[4 + length];
+        BitConverter.TryWriteBytes(frame.AsSpan(0, 4), length);
+        new Random(5).NextBytes(frame.AsSpan(4));
+        var recorder = new PayloadRecorder();
+        var reader = new Reader();
+        reader.handlers.Add(recorder);
+        var buffer = ReceiveBuffer();
+
+        Assert.Null(Receive(reader, buffer, frame.AsSpan(0, 1000)));
+        Assert.True(buffer.array.Length - buffer.tail >= length - 996, $"room for {buffer.array.Length - buffer.tail} bytes");
+
+        // The rest arrives a read step at a time: the buffer takes it without moving to a new array each read.
+        var arrays = new HashSet<byte[]>(ReferenceEqualityComparer.Instance) { buffer.array };
+        for (int at = 1000; at < frame.Length; at += 1024)
+        {
+            Assert.Null(Receive(reader, buffer, frame.AsSpan(at, Math.Min(1024, frame.Length - at))));
+            arrays.Add(buffer.array);
+        }
+        Assert.InRange(arrays.Count, 1, 2);
+        Assert.Equal(Hex(frame.AsSpan(4)), Assert.Single(recorder.Payloads));
+    }
+
+    [Fact]
     public void A_failing_stage_consumes_its_frame_and_the_next_call_starts_at_the_next_frame()
     {
         var stream = Bytes("06 00 00 00 05 00 01 00 00 00" + "02 00 00 00 05 00" + "06 00 00 00 05 00 03 00 00 00");

@@ -27,6 +27,9 @@ internal sealed class LoopbackServer : IDisposable
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
+    /// <summary>Whether a client has connected that was not accepted yet.</summary>
+    public bool Pending => listener.Pending();
+
     /// <summary>The next client; with a certificate, after the server's side of the TLS handshake.</summary>
     public Peer Accept() => Accept(certificate != null);
 
@@ -84,7 +87,22 @@ internal sealed class Peer(Socket socket, Stream stream) : IDisposable
         return [.. length, .. ReadExactly(length[0] << 8 | length[1])];
     }
 
+    /// <summary>Up to <paramref name="count"/> bytes as they come; 0 at the end of the stream.</summary>
+    public int Read(byte[] buffer, int count) => stream.Read(buffer, 0, count);
+
     public void Write(params byte[] bytes) => stream.Write(bytes);
+
+    /// <summary>Reads until the client ends the stream; the count of bytes that came first.</summary>
+    public int ReadToEnd()
+    {
+        var buffer = new byte[4096];
+        int total = 0;
+        for (int n; (n = stream.Read(buffer)) > 0;) total += n;
+        return total;
+    }
+
+    /// <summary>Ends the server's side of the stream; the client's side stays open.</summary>
+    public void ShutdownSend() => socket.Shutdown(SocketShutdown.Send);
 
     /// <summary>Closes in order: the client reads the end of the stream.</summary>
     public void Close() => stream.Dispose();

@@ -191,6 +191,38 @@ public class PackingTests
         Assert.Equal(8, context.package.header);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_message_started_within_four_bytes_of_the_buffers_end_gets_room_for_its_header(int room)
+    {
+        var (packer, writer) = NewWriter();
+        // The first frame leaves exactly `room` bytes of the 1024-byte array: header, id and bytes.
+        int filler = 1024 - room - 6;
+        packer.BeginPack(1);
+        for (int i = 0; i < filler; i++) packer.PackByte(0x55);
+        packer.EndPack();
+        writer.Execute();
+        Assert.Equal(1024 - room, writer.GetBuffer().tail);
+        Assert.Equal(1024, writer.GetBuffer().array.Length);
+
+        packer.BeginPack(2);
+        packer.PackInt(7);
+        packer.EndPack();
+        writer.Execute();
+
+        var read = new List<string>();
+        var (reader, _) = Receiver((u, _) =>
+        {
+            u.TryGetPtoId(out var id);
+            read.Add(id == 1 ? $"1:{Enumerable.Range(0, filler).Count(_ => u.UnpackByte() == 0x55)}" : $"{id}:{u.UnpackInt()}");
+        });
+        reader.TryExecute(writer.GetBuffer());
+        Assert.Equal([$"1:{filler}", "2:7"], read);
+    }
+
     [Fact]
     public void An_id_needs_two_bytes()
     {

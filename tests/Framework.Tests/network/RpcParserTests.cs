@@ -57,6 +57,16 @@ public sealed class RpcParserTests : IDisposable
             "max -1\nclass Pos: x:int#0@-1, ys:float[]#8@-1"
         },
         {
+            "the small and double base types",
+            "function_id:2,arg_count:4,module:module/a,function_name:rpc_client_small\n" +
+            "skipped\n" +
+            "arg_type:6,class_index:-1,array:0,arg_name:s\n" +
+            "arg_type:7,class_index:-1,array:0,arg_name:h\n" +
+            "arg_type:9,class_index:-1,array:-1,arg_name:d\n",
+            false, "True",
+            "max 2\nrpc 2 rpc_client_small: s:sbyte#6@-1, h:short#7@-1, d:double[]#9@-1\nmodule a: rpc_client_small"
+        },
+        {
             "an unknown base type code adds no field but counts",
             "field_count:2,class_name=Hp\n" +
             "field_type:2,class_index:-1,array:0,field_name:lost\n" +
@@ -188,10 +198,14 @@ public sealed class RpcParserTests : IDisposable
         parser.Merge();
 
         parser.Parse(
+            "field_count:1,class_name=Pos\n" +
+            "field_type:9,class_index:-1,array:0,field_name:x\n" +
             "function_id:10,arg_count:2,module:module/m,function_name:rpc_client_a\n" +
             "skipped\n" +
             "arg_type:1,class_index:-1,array:0,arg_name:text\n" +
             "function_id:11,arg_count:0,module:module/n,function_name:rpc_server_c\n");
+        // The merge changes the module lists alone: the class, id and name tables still hold this text.
+        var tables = Describe(parser).Split('\n').Where(l => !l.StartsWith("module ", StringComparison.Ordinal)).ToArray();
         parser.Merge();
 
         using var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(_temp.Path, ".rpc.txt")));
@@ -204,6 +218,35 @@ public sealed class RpcParserTests : IDisposable
         Assert.Equal("string", argument.GetProperty("typeName").GetString());
         Assert.True(argument.GetProperty("isBaseType").GetBoolean());
         Assert.Equal(["rpc_client_a", "rpc_client_b"], parser.rpcConfigListByModuleName["m"].Select(r => r.name));
+        Assert.Equal(
+            ["max 11", "class Pos: x:double#9@-1", "rpc 10 rpc_client_a: text:string#1@-1", "rpc 11 rpc_server_c c2s: "],
+            tables);
+        Assert.Equal(tables, Describe(parser).Split('\n').Where(l => !l.StartsWith("module ", StringComparison.Ordinal)));
+        Assert.Equal(["rpc_client_a", "rpc_server_c"], parser.rpcConfigByName.Keys.Order(StringComparer.Ordinal));
+    }
+
+    public static TheoryData<string, string?> Records => new()
+    {
+        { "a folder that does not exist yet", null },
+        { "a record holding null", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Merge_writes_the_record_into_a_new_folder_and_over_a_null_record(string name, string? stored)
+    {
+        _ = name;
+        var folder = _temp.Combine("rpc/records");
+        if (stored != null) _temp.File("rpc/records/.rpc.txt", stored);
+        Engine.ResourceStore.Register("MakeRpcConfig", new MakeRpcConfig { rpcFolder = folder });
+        var parser = new RpcParser();
+        parser.Parse("function_id:1,arg_count:0,module:module/m,function_name:rpc_client_a\n");
+
+        parser.Merge();
+
+        using var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, ".rpc.txt")));
+        Assert.Equal("rpc_client_a", Assert.Single(record.RootElement.GetProperty("m").EnumerateArray()).GetProperty("name").GetString());
+        Assert.Equal("rpc_client_a", parser.rpcConfigById[1].name);
     }
 
     [Fact]

@@ -49,18 +49,21 @@ namespace Protocols
 
 namespace Framework.Tests.Network
 {
-    public sealed class GameSession(int socketId) : Session(socketId)
+    public sealed class GameSession(int socketId, WLProtocolType protocolType = WLProtocolType.Tcp) : Session(socketId, protocolType)
     {
         public readonly List<(int value, int thread)> Executed = [];
 
         public bool HasSendQueue => sendQueue != null || sendPending != null;
+
+        /// <summary>Set while the sending task has been woken and not yet gone back to sleep.</summary>
+        public bool IsSendSignalled => sendPending!.IsSet;
 
         public void Send(Client2Server pto) => Add2SendQueue(pto);
     }
 
     public sealed class SessionTests : IDisposable
     {
-        private const string Description =
+        internal const string Description =
             "function_id:3,arg_count:2,module:module/test,function_name:rpc_client_greet\n" +
             "return_type:0\n" +
             "arg_type:0,class_index:-1,array:0,arg_name:value\n" +
@@ -218,6 +221,43 @@ namespace Framework.Tests.Network
             peer.Write(Frame((3, 5)));
             PumpUntil(() => session.Executed.Count == 1, "the reply");
             Assert.Equal(5, session.Executed[0].value);
+        }
+
+        [Fact]
+        public void TheSendingTaskWakesForEachMessageAndSleepsAgainAfterIt()
+        {
+            using var server = new LoopbackServer();
+            var session = NewSession(7606);
+            using var peer = Connect(session, server);
+
+            // No timer ends the task's sleep: only the queued message wakes it, so each one that arrives was sent at once.
+            for (int step = 0; step < 3; step++)
+            {
+                session.Send(new Protocols.rpc_server_move(step));
+                var (id, args) = ReadFrame(peer);
+                Assert.Equal((12, step), (id, BinaryPrimitives.ReadInt32LittleEndian(args)));
+                // Idle again: the signal is reset, so the task waits instead of going round its loop.
+                PumpUntil(() => !session.IsSendSignalled, "the sending task to sleep");
+            }
+        }
+
+        [Fact]
+        public void AMessageWithProtocolIdZeroIsExecuted()
+        {
+            using var server = new LoopbackServer();
+            var session = NewSession(7607);
+            session.UpdateRpc(
+                "function_id:0,arg_count:2,module:module/test,function_name:rpc_client_greet\n" +
+                "return_type:0\n" +
+                "arg_type:0,class_index:-1,array:0,arg_name:value\n",
+                typeof(GameSession).Assembly);
+            using var peer = Connect(session, server);
+
+            peer.Write(Frame((0, 9)));
+
+            PumpUntil(() => session.Executed.Count == 1, "the message");
+            Assert.Equal(9, session.Executed[0].value);
+            Assert.Empty(log.Messages(LogLevel.Error));
         }
 
         [Fact]

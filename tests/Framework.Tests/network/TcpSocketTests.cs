@@ -36,10 +36,15 @@ public sealed class TcpSocketTests : IDisposable
         public int? EventThread;
         public readonly List<byte> Received = [];
         public int? ReadThread;
+        public int Disconnected;
+        public Exception? Drop;
+        public int Reconnected;
 
         public Probe(TcpSocket socket)
         {
             Socket = socket;
+            socket.onDisconnected += e => { Disconnected++; Drop = e; };
+            socket.onReconnected += () => Reconnected++;
             socket.onConnected = () => { Connected++; EventThread = Environment.CurrentManagedThreadId; };
             socket.onError = e => { Error = e; ErrorCount++; EventThread = Environment.CurrentManagedThreadId; };
             socket.onRead = buffer =>
@@ -223,12 +228,12 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1024)]
-    [InlineData(1)]   // the reply arrives one byte a read and is taken once whole
-    public void StableConnectionEncryptsBothWaysAndResumesAfterADrop(int maxReceiveOneStep)
+    [InlineData(1024, 1)]   // 1 is the first real connection id: a send while dropped resumes it
+    [InlineData(1, 42)]     // the reply arrives one byte a read and is taken once whole
+    public void StableConnectionEncryptsBothWaysAndResumesAfterADrop(int maxReceiveOneStep, int connectionId)
     {
         using var server = new LoopbackServer();
-        var game = new StableServer(42);
+        var game = new StableServer(connectionId);
         var stable = new StableConnection("game", 1, 4096);
         int disconnected = 0, reconnected = 0;
         var probe = NewProbe(7507, socket =>
@@ -246,7 +251,7 @@ public sealed class TcpSocketTests : IDisposable
         first.Write([.. reply, .. game.Send("hello"u8)]);   // the reply and the first game bytes in one write
         PumpUntil(() => probe.Connected == 1 && probe.ReceivedCount == 5, "the connect reply and the greeting");
         Assert.Equal("hello"u8.ToArray(), probe.Received);
-        Assert.Equal(42, stable.id);
+        Assert.Equal(connectionId, stable.id);
         Assert.Equal(5, stable.receivedLength);
 
         probe.Socket.Send(Buffer((byte)'a', (byte)'b', (byte)'c'));
@@ -260,11 +265,8 @@ public sealed class TcpSocketTests : IDisposable
 
         // The server lost the last bytes sent before the drop; they come again from the ring.
         probe.Socket.Send(Buffer((byte)'d', (byte)'e', (byte)'f'));
-        using var second = server.Accept();
-        var (resumeReply, resend) = game.Resume(second.ReadHandshake());
+        using var second = Resume(server, game, resent: 3);
         Assert.Equal(1, game.LastIndex);
-        second.Write([.. resumeReply, .. resend]);
-        game.Receive(second.ReadExactly(3));
         Assert.Equal("abcdef"u8.ToArray(), game.Received);
 
         second.Write(game.Send("xyz"u8));
@@ -276,7 +278,7 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
-    public void StableConnectionGivesUpOnARefusedFrameButResumesAFailedLink()
+    public void StableConnectionGivesUpOnARefusedFrameAndOnAFirstLinkThatFails()
     {
         // A frame the reader refuses is bad data: resuming would only deliver it again.
         using (var server = new LoopbackServer())
@@ -299,7 +301,8 @@ public sealed class TcpSocketTests : IDisposable
             Assert.Equal(0, disconnected);
         }
 
-        // A failed TLS handshake is a failure of the link: a drop, kept for resuming.
+        // Before the first connect reply there is no connection id and nothing to resume: a failed TLS
+        // handshake or a refused connect is a failed connect the game is told about.
         using (var server = new LoopbackServer(Certificate))
         {
             var probe = NewProbe(7509, socket =>
@@ -307,18 +310,30 @@ public sealed class TcpSocketTests : IDisposable
                 socket.stableConnection = new StableConnection("game", 1, 4096);
                 socket.sslTargetHost = "localhost";   // the certificate is not trusted
             });
-            Exception? dropped = null;
-            probe.Socket.onDisconnected = e => dropped = e;
+            int disconnected = 0;
+            probe.Socket.onDisconnected = _ => disconnected++;
             probe.Socket.Connect("127.0.0.1", server.Port);
             try { server.Accept().Dispose(); }
             catch (System.Security.Authentication.AuthenticationException) { }
             catch (IOException) { }
 
-            PumpUntil(() => dropped != null, "the disconnected event");
-            Assert.IsType<AuthenticationException>(dropped);
-            Assert.False(probe.Socket.isDisposed);
-            Assert.Null(probe.Error);
-            Assert.True(probe.Socket.Send(Buffer(1, 2, 3)));   // no connect reply yet: nothing to resume, dropped
+            PumpUntil(() => probe.Error != null, "the error event");
+            Assert.IsType<AuthenticationException>(probe.Error);
+            Assert.True(probe.Socket.isDisposed);
+            Assert.Equal(0, disconnected);
+        }
+        {
+            int closedPort;
+            using (var listener = new LoopbackServer()) closedPort = listener.Port;
+            var probe = NewProbe(7519, socket => socket.stableConnection = new StableConnection("game", 1, 4096));
+            int disconnected = 0;
+            probe.Socket.onDisconnected = _ => disconnected++;
+            probe.Socket.Connect("127.0.0.1", closedPort);
+
+            PumpUntil(() => probe.Error != null, "the error event");
+            Assert.IsType<SocketException>(probe.Error);
+            Assert.True(probe.Socket.isDisposed);
+            Assert.Equal(0, disconnected);
         }
     }
 
@@ -353,14 +368,306 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(1, stable.droppedLength);
 
         probe.Socket.Send(Buffer((byte)'e'));
-        using var second = server.Accept();
-        var (reply, resend) = game.Resume(second.ReadHandshake());
+        using var second = Resume(server, game, resent: 2);
         Assert.Equal(1, game.LastIndex);   // the failed attempt wrote no request
-        second.Write([.. reply, .. resend]);
-        game.Receive(second.ReadExactly(2));
         Assert.Equal("de"u8.ToArray(), game.Received);
         PumpUntil(() => reconnected == 1, "the reconnected event");
         Assert.Equal(1, disconnected);
         Assert.Null(probe.Error);
+    }
+
+    /// <summary>A stable connection through its connect reply from <paramref name="game"/>; returns the server's link.</summary>
+    private static Peer ConnectStable(Probe probe, LoopbackServer server, StableServer game)
+    {
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        var peer = server.Accept();
+        peer.Write(game.Accept(peer.ReadHandshake()));
+        PumpUntil(() => probe.Connected == 1, "the connected event");
+        return peer;
+    }
+
+    /// <summary>
+    /// The server's side of the reconnect a send has started: accepts the link, answers the request and
+    /// takes the <paramref name="resent"/> bytes the client sends again from its ring.
+    /// </summary>
+    private static Peer Resume(LoopbackServer server, StableServer game, int resent)
+    {
+        var peer = server.Accept();
+        var (reply, resend) = game.Resume(peer.ReadHandshake());
+        peer.Write([.. reply, .. resend]);
+        game.Receive(peer.ReadExactly(resent));
+        return peer;
+    }
+
+    private static int ReconnectsStarted(LogCapture log, TcpSocket socket) =>
+        log.Messages(LogLevel.Info).Count(m => m.StartsWith($"socket id:{socket.id} 重新连接 ", StringComparison.Ordinal) && m.EndsWith(" 开始", StringComparison.Ordinal));
+
+    [Fact]
+    public void BytesSentBeforeTheConnectReplyAreDropped()
+    {
+        using var server = new LoopbackServer();
+        var game = new StableServer(45);
+        var stable = new StableConnection("game", 1, 4096);
+        var probe = NewProbe(7511, socket => socket.stableConnection = stable);
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        var request = peer.ReadHandshake();
+
+        var early = Buffer(1, 2, 3);
+        Assert.True(probe.Socket.Send(early));
+        Assert.Equal(0, early.length);
+        Assert.Equal((0, 0), (stable.sentLength, stable.reuseBuffer.Len()));
+
+        peer.Write(game.Accept(request));
+        PumpUntil(() => probe.Connected == 1, "the connected event");
+        probe.Socket.Send(Buffer((byte)'o', (byte)'k'));
+        // The first bytes on the wire after the request are these, at the start of the keystream.
+        game.Receive(peer.ReadExactly(2));
+        Assert.Equal("ok"u8.ToArray(), game.Received);
+    }
+
+    public static TheoryData<string, bool, bool> SilentServers => new()
+    {
+        { "no TLS handshake", true, false },
+        { "no stable reply", false, true },
+        { "no stable reply over TLS", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SilentServers))]
+    public void ASilentServerEndsTheConnectWithATimeOutTheGameIsTold(string name, bool tls, bool stable)
+    {
+        _ = name;
+        using var server = new LoopbackServer(tls ? Certificate : null);
+        var probe = NewProbe(7512, socket =>
+        {
+            Assert.Equal(TimeSpan.FromSeconds(10), socket.handshakeTimeout);
+            Assert.Throws<ArgumentOutOfRangeException>(() => socket.handshakeTimeout = TimeSpan.Zero);
+            socket.handshakeTimeout = TimeSpan.FromMilliseconds(200);
+            if (tls) UseTls(socket);
+            if (stable) socket.stableConnection = new StableConnection("game", 1, 4096);
+        });
+
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        // The server takes the connection and then never answers.
+        using var peer = stable ? server.Accept() : server.AcceptPlain();
+        if (stable) peer.ReadHandshake();
+
+        PumpUntil(() => probe.Error != null, "the error event");
+        Assert.Equal(SocketError.TimedOut, SocketErrorOf(probe.Error));
+        Assert.Equal(10060, (int)SocketErrorOf(probe.Error)!);
+        Assert.Equal((0, 0), (probe.Connected, probe.Disconnected));
+        Assert.True(probe.Socket.isDisposed);
+        peer.ReadToEnd();   // the client closed its end
+    }
+
+    [Fact]
+    public void AReconnectThatTimesOutIsAFailedAttemptAndTheNextSendTriesAgain()
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var game = new StableServer(46);
+        var probe = NewProbe(7513, socket =>
+        {
+            socket.stableConnection = new StableConnection("game", 1, 4096);
+            socket.handshakeTimeout = TimeSpan.FromMilliseconds(200);
+        });
+        ConnectStable(probe, server, game).Close();
+        PumpUntil(() => probe.Disconnected == 1, "the disconnected event");
+
+        probe.Socket.Send(Buffer((byte)'a'));
+        using (var silent = server.Accept())
+        {
+            silent.ReadHandshake();
+            // The attempt's link is closed at its time-out; its read, failing with it, is not a new drop.
+            Assert.Equal(0, silent.ReadToEnd());
+        }
+        PumpUntil(() => log.Messages(LogLevel.Warning).Any(m => m.Contains(nameof(SocketException), StringComparison.Ordinal)), "the failed attempt");
+
+        probe.Socket.Send(Buffer((byte)'b'));
+        using var second = Resume(server, game, resent: 2);
+        Assert.Equal(2, game.LastIndex);
+        Assert.Equal("ab"u8.ToArray(), game.Received);
+        PumpUntil(() => probe.Reconnected == 1, "the reconnected event");
+        MainThread.Pump();
+        Assert.Equal(1, probe.Disconnected);
+        Assert.Null(probe.Error);
+        Assert.False(probe.Socket.isDisposed);
+    }
+
+    [Fact]
+    public void ADropClosesTheOldLinkAndSendsWhileReconnectingStartOneAttempt()
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var game = new StableServer(47);
+        var stable = new StableConnection("game", 1, 4096);
+        var probe = NewProbe(7514, socket => socket.stableConnection = stable);
+        using var first = ConnectStable(probe, server, game);
+
+        first.ShutdownSend();
+        PumpUntil(() => probe.Disconnected == 1, "the disconnected event");
+        Assert.Equal(0, first.ReadToEnd());
+
+        for (int i = 0; i < 5; i++) probe.Socket.Send(Buffer((byte)('a' + i)));
+        Assert.Equal((5, 5), (stable.sentLength, stable.droppedLength));
+        Assert.Equal(1, ReconnectsStarted(log, probe.Socket));
+
+        using var second = server.Accept();
+        var (reply, resend) = game.Resume(second.ReadHandshake());
+        Assert.False(server.Pending);
+        second.Write([.. reply, .. resend]);
+        game.Receive(second.ReadExactly(5));
+        Assert.Equal("abcde"u8.ToArray(), game.Received);
+        PumpUntil(() => probe.Reconnected == 1, "the reconnected event");
+        Assert.Equal(1, ReconnectsStarted(log, probe.Socket));
+        Assert.Equal(0, stable.droppedLength);
+    }
+
+    public static TheoryData<int, string> RefusedStatuses => new() { { 401, "Unauthorized" }, { 403, "IndexExpired" }, { 302, "302" } };
+
+    [Theory]
+    [MemberData(nameof(RefusedStatuses))]
+    public void ARefusedResumeTakesTheErrorPathWithTheErrorOfTheDrop(int status, string logged)
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var probe = NewProbe(7515, socket => socket.stableConnection = new StableConnection("game", 1, 4096));
+        ConnectStable(probe, server, new StableServer(48)).Close();
+        PumpUntil(() => probe.Disconnected == 1, "the disconnected event");
+        var drop = probe.Drop;
+
+        probe.Socket.Send(Buffer(1));
+        using var second = server.Accept();
+        second.ReadHandshake();
+        second.Write(StableReference.Frame($"0\n{status}"));
+
+        PumpUntil(() => probe.Error != null, "the error event");
+        Assert.Same(drop, probe.Error);
+        Assert.Contains($"ReconnectStatus: {logged}", log.Messages(LogLevel.Error));
+        Assert.True(probe.Socket.isDisposed);
+        Assert.Equal(0, probe.Reconnected);
+        Assert.Equal(0, second.ReadToEnd());
+    }
+
+    [Fact]
+    public void AResendOfMoreThanTheRingHoldsFailsInsteadOfSendingStaleBytes()
+    {
+        using var server = new LoopbackServer();
+        var game = new StableServer(49);
+        var probe = NewProbe(7516, socket => socket.stableConnection = new StableConnection("game", 1, 64));
+        var first = ConnectStable(probe, server, game);
+        // 100 bytes the server never takes: the ring keeps only the last 64.
+        probe.Socket.Send(Buffer(new byte[100]));
+        first.Reset();
+        PumpUntil(() => probe.Disconnected == 1, "the disconnected event");
+
+        probe.Socket.Send(Buffer(1));
+        using var second = server.Accept();
+        var (reply, _) = game.Resume(second.ReadHandshake());
+        second.Write(reply);
+
+        PumpUntil(() => probe.Error != null, "the error event");
+        Assert.Equal("n", Assert.IsType<ArgumentOutOfRangeException>(probe.Error).ParamName);
+        Assert.True(probe.Socket.isDisposed);
+        Assert.Equal(0, second.ReadToEnd());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisposeClosesTheLinkAndNothingAfterItStartsADropOrAReconnect(bool stable)
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var connection = new StableConnection("game", 1, 4096);
+        var probe = NewProbe(7517, socket => { if (stable) socket.stableConnection = connection; });
+        Peer peer;
+        if (stable)
+        {
+            peer = ConnectStable(probe, server, new StableServer(50));
+        }
+        else
+        {
+            probe.Socket.Connect("127.0.0.1", server.Port);
+            peer = server.Accept();
+            PumpUntil(() => probe.Connected == 1, "the connected event");
+        }
+
+        probe.Socket.Dispose();
+        Assert.Equal(0, peer.ReadToEnd());
+        Assert.True(probe.Socket.Send(Buffer(1, 2)));
+        // The read that failed with the closed link has had its time; nothing came of it.
+        for (int i = 0; i < 20; i++)
+        {
+            MainThread.Pump();
+            Thread.Sleep(2);
+        }
+        Assert.Equal((0, 0), (probe.Disconnected, probe.ErrorCount));
+        Assert.Equal(0, ReconnectsStarted(log, probe.Socket));
+        Assert.Equal(0, connection.sentLength);
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("Exception", StringComparison.Ordinal));
+        peer.Dispose();
+    }
+
+    [Fact]
+    public void WithoutTrustedCertificatesTheSystemsRootsValidateTheServer()
+    {
+        using var root = new TemporaryRoot();
+        using var server = new LoopbackServer(root.Leaf);
+        var probe = NewProbe(7518, socket => socket.sslTargetHost = "localhost");
+
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        PumpUntil(() => probe.Connected == 1 || probe.Error != null, "the connected event");
+        Assert.Null(probe.Error);
+        probe.Socket.Send(Buffer(7));
+        Assert.Equal([7], peer.ReadExactly(1));
+    }
+
+    /// <summary>
+    /// A certificate authority in the user's root store for the life of the object, and a server certificate
+    /// for "localhost" that it issued: trusted through the system's roots, not through the socket's own list.
+    /// </summary>
+    private sealed class TemporaryRoot : IDisposable
+    {
+        private readonly X509Certificate2 authority;
+
+        public TemporaryRoot()
+        {
+            var now = DateTimeOffset.UtcNow;
+            using var authorityKey = System.Security.Cryptography.ECDsa.Create();
+            var authorityRequest = new CertificateRequest($"CN=Loopback test root {Guid.NewGuid():N}", authorityKey, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            authorityRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+            authorityRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
+            authorityRequest.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(authorityRequest.PublicKey, false));
+            using var signer = authorityRequest.CreateSelfSigned(now.AddDays(-1), now.AddDays(1));
+            authority = X509CertificateLoader.LoadCertificate(signer.RawData);
+
+            using var leafKey = System.Security.Cryptography.ECDsa.Create();
+            var leafRequest = new CertificateRequest("CN=localhost", leafKey, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            var names = new SubjectAlternativeNameBuilder();
+            names.AddDnsName("localhost");
+            leafRequest.CertificateExtensions.Add(names.Build());
+            leafRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
+            leafRequest.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new System.Security.Cryptography.Oid("1.3.6.1.5.5.7.3.1")], false));
+            leafRequest.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(signer, true, false));
+            using var issued = leafRequest.Create(signer, now.AddHours(-1), now.AddHours(12), [1, 2, 3, 4]);
+            using var withKey = issued.CopyWithPrivateKey(leafKey);
+            Leaf = X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pfx), null);
+
+            using var store = new X509Store(StoreName.Root, StoreLocation.CurrentUser);
+            store.Open(OpenFlags.ReadWrite);
+            store.Add(authority);
+        }
+
+        public X509Certificate2 Leaf { get; }
+
+        public void Dispose()
+        {
+            using var store = new X509Store(StoreName.Root, StoreLocation.CurrentUser);
+            store.Open(OpenFlags.ReadWrite);
+            store.Remove(authority);
+        }
     }
 }

@@ -91,5 +91,24 @@ namespace Framework.Tests.Network
             Assert.True(session.client.isDisposed);
             Assert.False(Framework.Network.WebSocket.IsExist(7801));
         }
+
+        [Fact]
+        public void AMessageRefusedBeforeTheConnectNeverGoesOutWithALaterOne()
+        {
+            Assert.Throws<InvalidOperationException>(() => session.Send(new Protocols.rpc_server_ws_say(0)));
+
+            session.Connect("ws://127.0.0.1", server.Port);
+            PumpUntil(() => session.client.onConnected == null, "the connected event");
+            session.Send(new Protocols.rpc_server_ws_say(100));
+            session.Send(new Protocols.rpc_server_ws_say(101));
+
+            var connection = server.Next();
+            foreach (int value in new[] { 100, 101 })
+            {
+                Assert.True(connection.Received.TryTake(out var message, LoopbackServer.Patience));
+                Assert.Equal(10, message.Data.Length);
+                Assert.Equal(value, BinaryPrimitives.ReadInt32LittleEndian(message.Data.AsSpan(6)));
+            }
+        }
     }
 }

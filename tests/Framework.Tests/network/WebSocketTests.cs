@@ -174,15 +174,18 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
     [Theory]
     [InlineData(1001)]
     [InlineData(4000)]
-    [InlineData(null)]
+    [InlineData(null)]   // no close frame at all
     public void AnyEndButANormalCloseIsAConnectionReset(int? status)
     {
+        // Each end comes after a first message, once the client surely knows the connection is open.
         server.Behaviour = async c =>
         {
+            await c.ReceiveOne();
             if (status is int code) await c.Close(code, "bye");
             else c.Socket.Abort();
         };
         var probe = Connected();
+        probe.Socket.Send(Buffer([1]));
         PumpUntil(() => probe.Events.Count == 2, "the error");
 
         Assert.Equal(["connected", "error"], probe.Events);
@@ -193,6 +196,25 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
         Assert.Null(probe.Socket.onError);
         if (status is int closed) Assert.Contains($"Closed: StatusCode: {closed}, Reason: bye", log.Messages(LogLevel.Info));
         else Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("Closed: StatusCode: 1006, Reason: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACloseFrameWithoutAStatusIsAConnectionReset()
+    {
+        using var peer = new Engine.Tests.Web.RawWebSocketPeer();
+        var socket = WebSocket.GetInstance(++nextId);
+        sockets.Add(socket);
+        var probe = new Probe(socket, mainThread, null);
+        socket.Connect("ws://127.0.0.1", peer.Port);
+        using var link = peer.Accept();
+        Engine.Tests.Web.RawWebSocketPeer.Answer(link);
+        Engine.Tests.Web.RawWebSocketPeer.SendClose(link, []);
+
+        PumpUntil(() => probe.Events.Count == 2, "the error");
+        Assert.Equal(["connected", "error"], probe.Events);
+        Assert.Equal(10054, (int)Assert.IsType<SocketException>(probe.Error).SocketErrorCode);
+        Assert.True(probe.Socket.isDisposed);
+        Assert.Contains("Closed: StatusCode: 1005, Reason: ", log.Messages(LogLevel.Info));
     }
 
     [Fact]
@@ -274,41 +296,73 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
         sockets.Add(fresh);
         Assert.NotSame(socket, fresh);
         Assert.Null(fresh.ws);
-        Assert.Throws<InvalidOperationException>(() => fresh.Send(Buffer([1])));
+        // Refused, and emptied all the same: the bytes must not go out later with the next message.
+        var early = Buffer([1]);
+        Assert.Throws<InvalidOperationException>(() => fresh.Send(early));
+        Assert.Equal(0, early.length);
     }
 
     [Fact]
-    public void DisposeAfterTheServerClosedStartsNoSecondClose()
+    public void DisposeDuringAStalledHandshakeEndsTheConnectionAtOnce()
     {
-        server.Behaviour = c => c.Close(1000, "done");
-        var probe = Connected();
-        PumpUntil(() => probe.Socket.ws!.State == WebSocketClientState.Closed, "the close");
+        using var silent = new LoopbackServer();
+        var socket = WebSocket.GetInstance(++nextId);
+        sockets.Add(socket);
+        var probe = new Probe(socket, mainThread, null);
+        socket.Connect("ws://127.0.0.1", silent.Port);
+        using var peer = silent.AcceptPlain();   // the upgrade request is never answered
 
-        probe.Socket.Dispose();
-        Assert.Equal(WebSocketClientState.Closed, probe.Socket.ws!.State);
-        Assert.False(WebSocket.IsExist(probe.Socket.id));
-        Assert.Equal(WebSocketCloseStatus.NormalClosure, server.Next().Ended);
+        socket.Dispose();
+
+        PumpUntil(() => socket.ws!.State == WebSocketClientState.Closed, "the client's close");
+        peer.ReadToEnd();                        // the client ended the connection
+        Assert.Empty(probe.Events);
+        Assert.False(WebSocket.IsExist(socket.id));
     }
 
-    [Fact]
-    public void ASecondConnectClosesTheFirstConnectionAndIgnoresIt()
+    [Theory]
+    [InlineData(false)]   // a message and a close that is not normal
+    [InlineData(true)]    // the error of a connect that failed
+    public void MessagesAndErrorsOfAReplacedClientNeverReachTheCurrentOne(bool failedConnect)
     {
+        int served = 0;
         server.Behaviour = async c =>
         {
-            await c.Send(Bytes(Golden));
+            if (!failedConnect && Interlocked.Increment(ref served) == 1)
+            {
+                // The first connection's last words, once the test asks for them.
+                await c.ReceiveOne();
+                await c.Send(Bytes(Golden));
+                await c.Close(4000, "replaced");
+                return;
+            }
+            await c.Send(Frame(1, 0xCD));
             await c.DrainUntilClose();
         };
-        var probe = Connected();
-        var first = server.Next();
-        PumpUntil(() => probe.Read.Count == 10, "the first connection's bytes");
+        Probe probe;
+        if (failedConnect)
+        {
+            probe = Connect(port: ClosedPort());
+        }
+        else
+        {
+            probe = Connected();
+            probe.Socket.Send(Buffer([9]));
+        }
+        var first = probe.Socket.ws!;
+        // The first client's last events wait on the main thread when the second connect replaces it.
+        Assert.True(SpinWait.SpinUntil(() => MainThread.Context.Pending >= 2, LoopbackServer.Patience), "the first client's events");
 
-        probe.Socket.onConnected = () => probe.Events.Add("connected again");
         probe.Socket.Connect("ws://127.0.0.1", server.Port);
-        Assert.Equal(WebSocketCloseStatus.NormalClosure, first.Ended);
-        PumpUntil(() => probe.Read.Count == 20, "the second connection's bytes");
+        PumpUntil(() => probe.Read.Count == 5, "the second connection's bytes");
+        PumpUntil(() => first.State == WebSocketClientState.Closed, "the first client's close");
 
-        Assert.Equal(["connected", "read", "connected again", "read"], probe.Events);
+        // The connected event is raised once per socket, by whichever client opens first.
+        Assert.Equal(["connected", "read"], probe.Events);
+        Assert.Equal(Frame(1, 0xCD), probe.Read);
         Assert.False(probe.Socket.isDisposed);
+        Assert.True(WebSocket.IsExist(probe.Socket.id));
+        Assert.Null(probe.Error);
     }
 
     private static IEnumerable<Exception> Chain(Exception? e)

@@ -58,6 +58,9 @@ internal sealed class FaultyResourceServer : IDisposable
     /// <summary>Answers 200 with no body.</summary>
     public void EmptyOk(string path, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.Empty, 200, times);
 
+    /// <summary>Answers 200 with <paramref name="body"/> as text/html in place of the file (a captive portal's page).</summary>
+    public void Answer(string path, string body, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.Body, 200, times, body);
+
     /// <summary>Sends the headers and half the file, then sends nothing more until the client gives up.</summary>
     public void Stall(string path, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.Stall, 200, times);
 
@@ -145,6 +148,11 @@ internal sealed class FaultyResourceServer : IDisposable
                 response.StatusCode = 200;
                 response.ContentLength = 0;
                 return;
+            case FaultKind.Body:
+                response.StatusCode = 200;
+                response.ContentType = "text/html; charset=utf-8";
+                await response.WriteAsync(fault.Body!);
+                return;
         }
 
         byte[] file = await File.ReadAllBytesAsync(FilePath(context));
@@ -187,7 +195,8 @@ internal sealed class FaultyResourceServer : IDisposable
         WrongBytes,
         Empty,
         Stall,
+        Body,
     }
 
-    private sealed record Fault(FaultKind Kind, int Status, int Remaining);
+    private sealed record Fault(FaultKind Kind, int Status, int Remaining, string? Body = null);
 }

@@ -14,7 +14,8 @@ public class Pipeline<T>
         return first is null ? input : first.Handle(input);
     }
 
-    private IPipe<T>? LinkHandlers()
+    /// <summary>Links the handlers in list order; returns the first, or null when there are none.</summary>
+    protected IPipe<T>? LinkHandlers()
     {
         int count = handlers.Count;
         if (count == 0)

@@ -1,0 +1,61 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Framework.Tests.Network.Udp;
+
+/// <summary>A TCP echo server on 127.0.0.1, a thread for each connection, stopped at disposal.</summary>
+internal sealed class TcpEcho : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly Thread thread;
+
+    public TcpEcho()
+    {
+        listener.Start();
+        thread = new Thread(Serve) { IsBackground = true, Name = "tcp echo" };
+        thread.Start();
+    }
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public void Dispose()
+    {
+        listener.Stop();
+        thread.Join(5000);
+    }
+
+    private void Serve()
+    {
+        try
+        {
+            while (true)
+            {
+                var client = listener.AcceptTcpClient();
+                new Thread(() => Echo(client)) { IsBackground = true, Name = "tcp echo connection" }.Start();
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Stopped.
+        }
+    }
+
+    private static void Echo(TcpClient client)
+    {
+        using (client)
+        {
+            client.NoDelay = true;
+            var buffer = new byte[65536];
+            try
+            {
+                using var stream = client.GetStream();
+                int n;
+                while ((n = stream.Read(buffer)) > 0) stream.Write(buffer, 0, n);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // The client went away.
+            }
+        }
+    }
+}
