@@ -71,8 +71,8 @@ public class BundleWrap : Ref, IBundle
         switch (Model)
         {
             case ResourceConfig.EncryptType.Stream:
-                var stream = Decrypt();
-                if (stream == null) return;
+                // Without a decryptor nothing would ever open: the load fails like one whose decryptor threw.
+                var stream = Decrypt() ?? throw new InvalidOperationException("AssetBundle:[" + _bundleName + "] cannot be read without a decryptor.");
                 _bundleRequest = AssetBundle.LoadFromStreamAsync(stream);
                 // The stream is read when the request completes; then it is of no more use.
                 _bundleRequest.Completed += _ => stream.Dispose();

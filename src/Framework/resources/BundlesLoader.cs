@@ -31,6 +31,9 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
     // hold, whatever the case of the path the engine reports.
     private readonly Dictionary<int, BundleWrap> _sceneHolds = new();
 
+    // The bundles a dependency walk has visited (scratch: loads run on the main thread, one walk at a time).
+    private readonly HashSet<string> _visiting = new();
+
     public bool StopRelease { get => stopRelease; set => stopRelease = value; }
 
     public int CheckInterval { get => checkInterval; set => checkInterval = value; }
@@ -137,14 +140,20 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
 
     public IBundle LoadBundleSync(string bundleName)
     {
-        bool hasLoadBefore = _loadedBundles.TryGetValue(bundleName, out var wrap);
-        if (wrap == null)
+        var wrap = Cached(bundleName);
+        LoadDependencies(wrap, static w => w.LoadBundle());
+        wrap.LoadBundle();
+        return wrap;
+    }
+
+    /// <summary>The cached wrap of the name, or a new one put in the cache.</summary>
+    private BundleWrap Cached(string bundleName)
+    {
+        if (!_loadedBundles.TryGetValue(bundleName, out var wrap))
         {
             wrap = new BundleWrap(this, bundleName);
             _loadedBundles[bundleName] = wrap;
         }
-        LoadDependencies(wrap, static w => w.LoadBundle(), hasLoadBefore);
-        wrap.LoadBundle();
         return wrap;
     }
 
@@ -159,20 +168,29 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
         StartTask(LoadBundle(bundleName));
     }
 
-    private void LoadDependencies(BundleWrap wrap, Action<BundleWrap> load, bool hasLoadBefore)
+    /// <summary>
+    /// Loads the bundles <paramref name="wrap"/> needs, however deep, deepest first, and has each wrap hold
+    /// each of its own once. Cached wraps are walked too and holds are counted per dependency, not by
+    /// whether a wrap was cached before: a load that failed half-way (a decryptor that threw) leaves cached
+    /// wraps that a later load must still start and hold. Each bundle is visited once, so a cycle ends.
+    /// </summary>
+    private void LoadDependencies(BundleWrap wrap, Action<BundleWrap> load)
     {
-        if (!_bundleDependence.TryGetValue(wrap.Name, out var dependences) || dependences.Count == 0) return;
+        _visiting.Clear();
+        _visiting.Add(wrap.Name);
+        LoadDependenciesOf(wrap, load);
+    }
+
+    private void LoadDependenciesOf(BundleWrap wrap, Action<BundleWrap> load)
+    {
+        if (!_bundleDependence.TryGetValue(wrap.Name, out var dependences)) return;
         foreach (var name in dependences)
         {
             if (string.IsNullOrEmpty(name)) continue;
-            if (!_loadedBundles.TryGetValue(name, out var dependence))
-            {
-                dependence = new BundleWrap(this, name);
-                _loadedBundles[name] = dependence;
-                LoadDependencies(dependence, load, false);
-            }
+            var dependence = Cached(name);
+            if (_visiting.Add(name)) LoadDependenciesOf(dependence, load);
             load(dependence);
-            if (hasLoadBefore) continue;
+            if (wrap.Dependence.Contains(dependence)) continue;
             dependence.Retain(wrap.GetInstanceID());
             wrap.Dependence.Add(dependence);
         }
@@ -181,12 +199,19 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
     /// <summary>The bundle load task: one per name at a time; its callbacks run once the bundle and every bundle it needs, however deep, are loaded.</summary>
     private IEnumerator LoadBundle(string bundleName)
     {
-        if (!_loadedBundles.TryGetValue(bundleName, out var wrap))
+        var wrap = Cached(bundleName);
+        try
         {
-            wrap = new BundleWrap(this, bundleName);
-            _loadedBundles[bundleName] = wrap;
-            LoadDependencies(wrap, static w => w.LoadBundleAsync(), false);
+            // A cached wrap that is loaded or loading is not started again; one whose open failed without
+            // a request (a synchronous load) is, or the task would wait for it for ever.
+            LoadDependencies(wrap, static w => w.LoadBundleAsync());
             wrap.LoadBundleAsync();
+        }
+        catch
+        {
+            // The failure (a decryptor that threw) is this load's: a later request starts afresh.
+            _loadBundleRequest.Remove(bundleName);
+            throw;
         }
         // The hold is given back on this very wrap: after a full clear the cache may hold a new one.
         wrap.Retain(Ref.Anonymous);
