@@ -41,6 +41,15 @@ internal sealed class BundleTable
     /// <summary>The largest payload an entry may state: a hostile length must not make the reader allocate gigabytes.</summary>
     public const int MaxPayloadLength = 1 << 30;
 
+    /// <summary>
+    /// The (sealed) types that kinds with payloads of their own load as. Read from plain fields instead, a
+    /// texture's pixels could disagree with its size, and the host would read past them when it uploads it.
+    /// </summary>
+    private static readonly string[] OwnPayloadTypes =
+        [typeof(Texture).FullName!, typeof(AudioClip).FullName!, typeof(Font).FullName!, typeof(TextResource).FullName!, typeof(SceneObject).FullName!, typeof(SceneAsset).FullName!];
+
+    public static bool IsOwnPayloadType(string typeName) => Array.IndexOf(OwnPayloadTypes, typeName) >= 0;
+
     public required string Name { get; init; }
     public required string[] Dependencies { get; init; }
     public required BundleEntry[] Entries { get; init; }
@@ -81,6 +90,8 @@ internal sealed class BundleTable
             var kind = (AssetKind)reader.Byte();
             if (!Enum.IsDefined(kind)) throw new InvalidDataException($"entry \"{path}\" has the unknown kind {(int)kind}.");
             string type = reader.String();
+            if (kind == AssetKind.Object && IsOwnPayloadType(type))
+                throw new InvalidDataException($"entry \"{path}\" stores a {type} by its fields; that kind has a payload of its own.");
             byte compression = reader.Byte();
             if (compression > 1) throw new InvalidDataException($"entry \"{path}\" has the unknown compression {compression}.");
             ulong offset = reader.UInt64();

@@ -35,6 +35,8 @@ public sealed class BundleWriter
         ArgumentException.ThrowIfNullOrEmpty(typeName);
         ArgumentNullException.ThrowIfNull(payload);
         if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not an asset kind.");
+        if (kind == AssetKind.Object && BundleTable.IsOwnPayloadType(typeName))
+            throw new ArgumentException($"A {typeName} is stored as its own kind, not by its fields.", nameof(kind));
         if (payload.Length > BundleTable.MaxPayloadLength) throw new ArgumentException($"A payload of {payload.Length} bytes is too large.", nameof(payload));
         path = path.Replace('\\', '/').ToLowerInvariant();
         if (!_names.Add((path, typeName))) throw new ArgumentException($"\"{path}\" ({typeName}) is added twice.", nameof(path));
