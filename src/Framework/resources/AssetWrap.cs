@@ -52,6 +52,12 @@ public class AssetWrap<T> : Ref, IAsset where T : EngineObject
 
     protected BundleWrap? Bundle => bundle;
 
+    /// <summary>Finishes an asynchronous load still in flight now (the engine completes it at once): a synchronous load of the same asset must not come back empty.</summary>
+    internal void CompleteLoad()
+    {
+        if (assetObj == null && assetRequset is { } request) assetObj = request.Asset as T;
+    }
+
     /// <summary>Whether a finished load gave an asset (reads nothing that logs).</summary>
     internal bool HasAsset => assetObj != null || (assetRequset is { IsDone: true } request && request.Asset is T);
 

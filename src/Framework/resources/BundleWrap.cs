@@ -97,10 +97,11 @@ public class BundleWrap : Ref, IBundle
             _bundle.Unload(true);
             _bundle = null;
         }
-        else if (_bundleRequest != null)
+        else
         {
-            // A request still in flight opens its bundle later: unload it then, or it stays open for good.
-            _bundleRequest.Completed += static op => ((AssetBundleCreateRequest)op).AssetBundle?.Unload(true);
+            // A request still in flight is finished now and its bundle closed: left to finish later, it would
+            // stay open for good, or find the bundle opened again by a new load and fail with an error.
+            _bundleRequest?.AssetBundle?.Unload(true);
         }
         _bundleRequest = null;
         foreach (var dependence in Dependence) dependence.Release(GetInstanceID());

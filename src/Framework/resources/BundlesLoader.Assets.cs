@@ -125,7 +125,12 @@ public partial class BundlesLoader
     private AssetWrap<T>? LoadAssetIn<T>(BundleWrap bundleWrap, string path) where T : EngineObject
     {
         var key = KeyOf<T>(path);
-        if (_loadedAssets.TryGetValue(key, out var cached)) return (AssetWrap<T>)cached;
+        if (_loadedAssets.TryGetValue(key, out var cached))
+        {
+            var hit = (AssetWrap<T>)cached;
+            hit.CompleteLoad();
+            return hit;
+        }
         var wrap = new AssetWrap<T>(bundleWrap, path);
         wrap.LoadAsset();
         if (wrap.HasAsset)

@@ -164,8 +164,9 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
             waiting.Add(action);
             return;
         }
-        _loadBundleRequest[bundleName] = [action];
-        StartTask(LoadBundle(bundleName));
+        var callbacks = new List<Action<IBundle>> { action };
+        _loadBundleRequest[bundleName] = callbacks;
+        StartTask(LoadBundle(bundleName, callbacks));
     }
 
     /// <summary>
@@ -197,7 +198,7 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
     }
 
     /// <summary>The bundle load task: one per name at a time; its callbacks run once the bundle and every bundle it needs, however deep, are loaded.</summary>
-    private IEnumerator LoadBundle(string bundleName)
+    private IEnumerator LoadBundle(string bundleName, List<Action<IBundle>> callbacks)
     {
         var wrap = Cached(bundleName);
         try
@@ -210,7 +211,7 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
         catch
         {
             // The failure (a decryptor that threw) is this load's: a later request starts afresh.
-            _loadBundleRequest.Remove(bundleName);
+            TakeCallbacks(bundleName, callbacks);
             throw;
         }
         // The hold is given back on this very wrap: after a full clear the cache may hold a new one.
@@ -219,10 +220,18 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
         while (closure.TrueForAll(IsCached) && !closure.TrueForAll(static w => w.IsDone)) yield return null;
         wrap.Release(Ref.Anonymous);
 
-        if (!_loadBundleRequest.Remove(bundleName, out var callbacks)) yield break;
-        // A full clear during the load: the wraps waited for are freed, and no hollow wrap is handed out.
-        if (!closure.TrueForAll(IsCached)) yield break;
+        // A full clear during the load: the wraps waited for are freed, no hollow wrap is handed out, and
+        // the requests made since the clear belong to a new load.
+        if (!TakeCallbacks(bundleName, callbacks) || !closure.TrueForAll(IsCached)) yield break;
         foreach (var callback in callbacks) callback(wrap);
+    }
+
+    /// <summary>Takes the load's own callback list out of the table; false when a full clear dropped it.</summary>
+    private bool TakeCallbacks(string bundleName, List<Action<IBundle>> callbacks)
+    {
+        if (!_loadBundleRequest.TryGetValue(bundleName, out var listed) || !ReferenceEquals(listed, callbacks)) return false;
+        _loadBundleRequest.Remove(bundleName);
+        return true;
     }
 
     private bool IsCached(BundleWrap wrap) => _loadedBundles.TryGetValue(wrap.Name, out var cached) && ReferenceEquals(cached, wrap);
@@ -273,8 +282,19 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
 
     private void HoldForScene(Scene scene, BundleWrap wrap)
     {
-        if (scene.IsValid) _sceneHolds[scene.Handle] = wrap;
-        else wrap.Release(Ref.Anonymous); // nothing was loaded: nothing will be unloaded
+        if (!scene.IsValid)
+        {
+            wrap.Release(Ref.Anonymous); // nothing was loaded: nothing will be unloaded
+            return;
+        }
+        // A full clear while the scene loaded freed the wrap held for it; the scene then came from the bundle
+        // opened again since, which must be held instead, or the cache would close it under the scene.
+        if (!IsCached(wrap) && _loadedBundles.TryGetValue(wrap.Name, out var current))
+        {
+            current.Retain(Ref.Anonymous);
+            wrap = current;
+        }
+        _sceneHolds[scene.Handle] = wrap;
     }
 
     private void OnSceneUnloaded(Scene scene)
@@ -294,9 +314,15 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
         IdleCache.Release(_loadedBundles, lastCheckTime, maxCache, willDelAssetKey);
     }
 
+    /// <summary>
+    /// Frees every cached handle at once. The bundle loads in flight end without calling back (their wraps
+    /// are gone), so their waiting requests are dropped with them: a request made after the clear starts a
+    /// new load instead of joining one that will never answer.
+    /// </summary>
     public void ForceClearAll()
     {
         IdleCache.ForceClear(_loadedAssets, _loadedBundles);
         _sceneHolds.Clear();
+        _loadBundleRequest.Clear();
     }
 }
