@@ -11,17 +11,38 @@ namespace BundleBuilder;
 /// <summary>
 /// One build: every folder under the resource folder becomes a bundle (named by the bundle-name rule), the
 /// bundles are stored by the chosen model, the manifest lists them with their digests and dependencies,
-/// the game modules go under PatchCode/, and a server patch folder is laid out when asked. Unchanged content
-/// gives byte-identical files, which are then left untouched.
+/// the game modules go under PatchCode/, and a server patch folder is laid out when asked. Everything is
+/// built in memory first and written only once the whole build has succeeded, so bad content leaves the
+/// output as it was. Unchanged content gives byte-identical files, which are then left untouched.
 /// </summary>
-public sealed class Build(BuildOptions options, TextWriter progress)
+public sealed class Build
 {
     private static readonly HashSet<string> Images = [".png", ".jpg", ".jpeg", ".bmp", ".tga", ".gif"];
-    private readonly ResourceConfig _config = new() { EncryptModel = options.Model, SecurityClass = options.Model == ResourceConfig.EncryptType.Stream ? typeof(XorTestCipher).FullName! : "" };
-    private readonly string _root = Path.GetFullPath(options.Content);
+    private readonly BuildOptions options;
+    private readonly TextWriter progress;
+    private readonly ResourceConfig _config;
+    private readonly string _root;
+    // What the build writes, by full path, in the order it is written (the manifests after the bundles they list).
+    private readonly Dictionary<string, byte[]> _files = [];
+    private readonly List<string> _folders = [];
+
+    public Build(BuildOptions options, TextWriter progress)
+    {
+        // Paths on the command line are taken from where the tool was started; the build itself runs in the content root.
+        this.options = options with
+        {
+            Out = Path.GetFullPath(options.Out),
+            Code = options.Code.Select(Path.GetFullPath).ToList(),
+            Resources = options.Resources == null ? null : Path.GetFullPath(options.Resources),
+            Server = options.Server == null ? null : Path.GetFullPath(options.Server),
+        };
+        this.progress = progress;
+        _config = new() { EncryptModel = options.Model, SecurityClass = options.Model == ResourceConfig.EncryptType.Stream ? typeof(XorTestCipher).FullName! : "" };
+        _root = Path.GetFullPath(options.Content);
+    }
 
     /// <summary>Runs the build; the manifest it wrote.</summary>
-    /// <exception cref="BuildException">The content or the options are wrong; nothing was half-written that a later build does not redo.</exception>
+    /// <exception cref="BuildException">The content or the options are wrong; nothing was written.</exception>
     public BundleManifest Run()
     {
         Runtime.Boot(new RuntimeOptions { DataPath = Path.Combine(_root, "Assets") });
@@ -33,19 +54,25 @@ public sealed class Build(BuildOptions options, TextWriter progress)
         {
             var manifest = new BundleManifest { Version = options.Version.ToBundleVersion(), RemoteUrl = ServerPatchUrl };
             string platformFolder = Path.Combine(options.Out, options.Platform);
-            Directory.CreateDirectory(platformFolder);
+            _folders.Add(platformFolder);
             var bundles = Folders();
+            // Content names assets by project path in any case; each belongs to the bundle of its folder.
+            var assetBundles = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (bundleName, files) in bundles)
+                foreach (var file in files) assetBundles[file.ToLowerInvariant()] = bundleName;
             int done = 0;
             foreach (var (bundleName, files) in bundles)
             {
-                manifest.Bundles.Add(WriteBundle(bundleName, files, platformFolder, bundles));
+                manifest.Bundles.Add(WriteBundle(bundleName, files, platformFolder, assetBundles));
                 progress.WriteLine($"[{++done}/{bundles.Count}] {bundleName}: {files.Count} files");
             }
             foreach (var code in options.Code) AddCode(code, platformFolder, manifest);
-            WriteIfChanged(Path.Combine(platformFolder, _config.BundleManifestName), Encoding.UTF8.GetBytes(manifest.ToJson()));
-            WriteIfChanged(Path.Combine(options.Out, options.Platform + "_version.json"), Encoding.UTF8.GetBytes(new JsonObject { ["version"] = options.Version }.ToJsonString()));
+            Stage(Path.Combine(platformFolder, _config.BundleManifestName), Encoding.UTF8.GetBytes(manifest.ToJson()));
+            Stage(Path.Combine(options.Out, options.Platform + "_version.json"), Encoding.UTF8.GetBytes(new JsonObject { ["version"] = options.Version }.ToJsonString()));
             if (options.Resources != null) WriteResources(options.Resources);
             if (options.Server != null) WriteServer(options.Server, platformFolder, manifest);
+            foreach (var folder in _folders) Directory.CreateDirectory(folder);
+            foreach (var (path, bytes) in _files) WriteIfChanged(path, bytes);
             progress.WriteLine($"done: {manifest.Bundles.Count} bundles, {manifest.CodeRes.Count} code files, version {options.Version}, model {options.Model}");
             return manifest;
         }
@@ -83,9 +110,7 @@ public sealed class Build(BuildOptions options, TextWriter progress)
 
     private string ProjectPath(string full) => Path.GetRelativePath(_root, full).Replace('\\', '/');
 
-    private static string BundleOf(string projectFile) => ResourceUtility.Path2BundleName(projectFile).ToLowerInvariant();
-
-    private BundleInfo WriteBundle(string bundleName, List<string> files, string platformFolder, SortedDictionary<string, List<string>> bundles)
+    private BundleInfo WriteBundle(string bundleName, List<string> files, string platformFolder, Dictionary<string, string> assetBundles)
     {
         var writer = new BundleWriter(bundleName);
         var dependences = new SortedSet<string>(StringComparer.Ordinal);
@@ -96,7 +121,7 @@ public sealed class Build(BuildOptions options, TextWriter progress)
             info.Assets.Add(path);
             try
             {
-                AddAsset(writer, file, path, bundleName, dependences, bundles);
+                AddAsset(writer, file, path, bundleName, dependences, assetBundles);
             }
             catch (Exception e) when (e is InvalidDataException or JsonException or FormatException or ArgumentException)
             {
@@ -112,7 +137,7 @@ public sealed class Build(BuildOptions options, TextWriter progress)
             ResourceConfig.EncryptType.Stream => XorTestCipher.Apply((byte[])plain.Clone()),
             _ => plain,
         };
-        WriteIfChanged(Path.Combine(platformFolder, bundleName), stored);
+        Stage(Path.Combine(platformFolder, bundleName), stored);
         info.MD5 = Digest(plain);
         info.hash128 = info.MD5;
         info.BundleMD5 = Digest(stored);
@@ -120,7 +145,7 @@ public sealed class Build(BuildOptions options, TextWriter progress)
         return info;
     }
 
-    private static void AddAsset(BundleWriter writer, string file, string path, string bundleName, SortedSet<string> dependences, SortedDictionary<string, List<string>> bundles)
+    private static void AddAsset(BundleWriter writer, string file, string path, string bundleName, SortedSet<string> dependences, Dictionary<string, string> assetBundles)
     {
         var bytes = File.ReadAllBytes(file);
         string extension = Path.GetExtension(file).ToLowerInvariant();
@@ -141,17 +166,17 @@ public sealed class Build(BuildOptions options, TextWriter progress)
                 writer.Add(path, AssetKind.Font, typeof(Font).FullName!, bytes);
                 break;
             case ".prefab":
-                var template = References(bytes, bundleName, dependences, bundles);
+                var template = References(bytes, bundleName, dependences, assetBundles);
                 if (SceneTree.Parse(template).Objects.Count != 1) throw new InvalidDataException("an object template holds exactly one object.");
                 writer.Add(path, AssetKind.Template, typeof(SceneObject).FullName!, Encoding.UTF8.GetBytes(template));
                 break;
             case ".scene":
-                var scene = References(bytes, bundleName, dependences, bundles);
+                var scene = References(bytes, bundleName, dependences, assetBundles);
                 SceneTree.Parse(scene);
                 writer.Add(path, AssetKind.Scene, typeof(SceneAsset).FullName!, Encoding.UTF8.GetBytes(scene));
                 break;
             case ".mat":
-                writer.Add(path, AssetKind.Object, typeof(Material).FullName!, Encoding.UTF8.GetBytes(References(bytes, bundleName, dependences, bundles)));
+                writer.Add(path, AssetKind.Object, typeof(Material).FullName!, Encoding.UTF8.GetBytes(References(bytes, bundleName, dependences, assetBundles)));
                 break;
             case ".shader" or ".compute":
                 var source = new JsonObject { ["Source"] = Encoding.UTF8.GetString(bytes) }.ToJsonString();
@@ -167,7 +192,7 @@ public sealed class Build(BuildOptions options, TextWriter progress)
     /// Content names assets by project path (<c>{"asset": "Assets/PatchResources/ui/icon.png", "type": "Engine.Sprite"}</c>);
     /// the stored form names the bundle and the lower-cased path, and a bundle referred to becomes a dependency.
     /// </summary>
-    private static string References(byte[] json, string bundleName, SortedSet<string> dependences, SortedDictionary<string, List<string>> bundles)
+    private static string References(byte[] json, string bundleName, SortedSet<string> dependences, Dictionary<string, string> assetBundles)
     {
         var root = JsonNode.Parse(json) ?? throw new InvalidDataException("the file holds null.");
         Visit(root);
@@ -180,10 +205,10 @@ public sealed class Build(BuildOptions options, TextWriter progress)
                 case JsonObject obj:
                     if (obj["asset"] is JsonValue value && value.TryGetValue(out string? target))
                     {
-                        var bundle = BundleOf(target);
-                        if (!bundles.TryGetValue(bundle, out var files) || !files.Contains(target, StringComparer.OrdinalIgnoreCase))
+                        var key = target.Replace('\\', '/').ToLowerInvariant();
+                        if (!assetBundles.TryGetValue(key, out var bundle))
                             throw new InvalidDataException($"it refers to \"{target}\", which is no asset of the content.");
-                        obj["asset"] = target.ToLowerInvariant();
+                        obj["asset"] = key;
                         obj["bundle"] = bundle;
                         if (bundle != bundleName) dependences.Add(bundle);
                         return;
@@ -203,12 +228,11 @@ public sealed class Build(BuildOptions options, TextWriter progress)
         if (!File.Exists(dll)) throw new BuildException($"Code file {dll} is missing.");
         if (!File.Exists(pdb)) throw new BuildException($"Code file {dll} has no symbol file {pdb} beside it.");
         var codeFolder = Path.Combine(platformFolder, ResourceConfig.PatchCodeFolder);
-        Directory.CreateDirectory(codeFolder);
         foreach (var file in new[] { dll, pdb })
         {
             var bytes = File.ReadAllBytes(file);
             if (options.Model == ResourceConfig.EncryptType.Stream) XorTestCipher.Apply(bytes);
-            WriteIfChanged(Path.Combine(codeFolder, Path.GetFileName(file)), bytes);
+            Stage(Path.Combine(codeFolder, Path.GetFileName(file)), bytes);
             manifest.CodeRes.Add(new CodeResInfo { DllName = Path.GetFileName(file), MD5 = Digest(bytes), Size = bytes.Length });
         }
         manifest.CodeLoadDict[Path.GetFileNameWithoutExtension(dll)] = (Path.GetFileName(dll), Path.GetFileName(pdb));
@@ -217,13 +241,13 @@ public sealed class Build(BuildOptions options, TextWriter progress)
 
     private void WriteResources(string folder)
     {
-        Directory.CreateDirectory(folder);
+        _folders.Add(folder);
         var settings = new JsonObject
         {
             [nameof(ResourceConfig.EncryptModel)] = options.Model.ToString(),
             [nameof(ResourceConfig.SecurityClass)] = _config.SecurityClass,
         };
-        WriteIfChanged(Path.Combine(folder, nameof(ResourceConfig) + ".json"), Encoding.UTF8.GetBytes(settings.ToJsonString()));
+        Stage(Path.Combine(folder, nameof(ResourceConfig) + ".json"), Encoding.UTF8.GetBytes(settings.ToJsonString()));
         var remote = new JsonObject
         {
             ["auto_update"] = "true",
@@ -231,7 +255,7 @@ public sealed class Build(BuildOptions options, TextWriter progress)
             ["resource_type"] = options.ResourceType,
             ["platform"] = options.Platform,
         };
-        WriteIfChanged(Path.Combine(folder, "remote_config.json"), Encoding.UTF8.GetBytes(remote.ToJsonString()));
+        Stage(Path.Combine(folder, "remote_config.json"), Encoding.UTF8.GetBytes(remote.ToJsonString()));
     }
 
     /// <summary>
@@ -241,19 +265,18 @@ public sealed class Build(BuildOptions options, TextWriter progress)
     private void WriteServer(string server, string platformFolder, BundleManifest manifest)
     {
         var versionBase = Path.Combine(server, options.ResourceType, options.Platform);
-        Directory.CreateDirectory(versionBase);
-        WriteIfChanged(Path.Combine(versionBase, "extrainfo.json"), Encoding.UTF8.GetBytes(new JsonObject { ["server_state"] = 1 }.ToJsonString()));
-        WriteIfChanged(Path.Combine(versionBase, "updateinfo.json"), Encoding.UTF8.GetBytes(
+        Stage(Path.Combine(versionBase, "extrainfo.json"), Encoding.UTF8.GetBytes(new JsonObject { ["server_state"] = 1 }.ToJsonString()));
+        Stage(Path.Combine(versionBase, "updateinfo.json"), Encoding.UTF8.GetBytes(
             new JsonObject { ["min_version"] = options.MinVersion, ["patch_version"] = options.Version }.ToJsonString()));
         var patch = Path.Combine(versionBase, "assets", "0.0.0", "StreamingAssets", options.Platform);
-        Directory.CreateDirectory(Path.Combine(patch, ResourceConfig.PatchCodeFolder));
-        foreach (var bundle in manifest.Bundles) CopyIfChanged(Path.Combine(platformFolder, bundle.BundleName), Path.Combine(patch, bundle.BundleName));
+        _folders.Add(Path.Combine(patch, ResourceConfig.PatchCodeFolder));
+        foreach (var bundle in manifest.Bundles) Stage(Path.Combine(patch, bundle.BundleName), _files[Path.Combine(platformFolder, bundle.BundleName)]);
         foreach (var code in manifest.CodeRes)
-            CopyIfChanged(Path.Combine(platformFolder, ResourceConfig.PatchCodeFolder, code.DllName), Path.Combine(patch, ResourceConfig.PatchCodeFolder, code.DllName));
+            Stage(Path.Combine(patch, ResourceConfig.PatchCodeFolder, code.DllName), _files[Path.Combine(platformFolder, ResourceConfig.PatchCodeFolder, code.DllName)]);
         var json = Encoding.UTF8.GetBytes(manifest.ToJson());
         string stem = Path.GetFileNameWithoutExtension(_config.BundleManifestName);
-        WriteIfChanged(Path.Combine(patch, stem + "_" + options.Version.Replace('.', '_') + Path.GetExtension(_config.BundleManifestName)), json);
-        WriteIfChanged(Path.Combine(patch, _config.BundleManifestName), json);
+        Stage(Path.Combine(patch, stem + "_" + options.Version.Replace('.', '_') + Path.GetExtension(_config.BundleManifestName)), json);
+        Stage(Path.Combine(patch, _config.BundleManifestName), json);
         progress.WriteLine($"server: {patch}");
     }
 
@@ -268,7 +291,8 @@ public sealed class Build(BuildOptions options, TextWriter progress)
 
     private static string Digest(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    private static void CopyIfChanged(string from, string to) => WriteIfChanged(to, File.ReadAllBytes(from));
+    /// <summary>Keeps a file to write once the whole build has succeeded.</summary>
+    private void Stage(string path, byte[] bytes) => _files[path] = bytes;
 
     /// <summary>Writes through a temporary file and a rename, and not at all when the file already holds these bytes.</summary>
     private static void WriteIfChanged(string path, byte[] bytes)

@@ -9,9 +9,10 @@ namespace Engine;
 /// </summary>
 internal sealed class AssetFields : TreeRefs
 {
-    private readonly IAssetResolver _assets;
+    // Null while a payload is only checked: references are then left empty, quietly.
+    private readonly IAssetResolver? _assets;
 
-    private AssetFields(IAssetResolver assets) => _assets = assets;
+    private AssetFields(IAssetResolver? assets) => _assets = assets;
 
     public static byte[] Write(EngineObject asset, IAssetResolver assets) => new AssetFields(assets).Run(() =>
     {
@@ -21,8 +22,9 @@ internal sealed class AssetFields : TreeRefs
         return JsonSerializer.SerializeToUtf8Bytes(fields);
     });
 
+    /// <summary>Reads an asset's fields; without <paramref name="assets"/> (a payload being checked) its references stay empty, quietly.</summary>
     /// <exception cref="JsonException">The JSON does not fit the type.</exception>
-    public static EngineObject Read(Type type, ReadOnlySpan<byte> json, IAssetResolver assets)
+    public static EngineObject Read(Type type, ReadOnlySpan<byte> json, IAssetResolver? assets)
     {
         if (!typeof(EngineObject).IsAssignableFrom(type) || type.IsAbstract || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
             throw new JsonException($"{type.FullName} is not an asset type.");
@@ -46,9 +48,9 @@ internal sealed class AssetFields : TreeRefs
     {
         if (value.ValueKind == JsonValueKind.Null) return null;
         var asset = ReadAsset(value) ?? throw new JsonException($"A reference to {type.Name} in an asset must name an asset or be null.");
-        return ResolveAsset(_assets, asset, type);
+        return _assets == null ? null : ResolveAsset(_assets, asset, type);
     }
 
     protected override void Write(Utf8JsonWriter writer, EngineObject value) =>
-        WriteAsset(writer, _assets.ReferenceOf(value) ?? throw new JsonException($"{value} belongs to no bundle."));
+        WriteAsset(writer, _assets?.ReferenceOf(value) ?? throw new JsonException($"{value} belongs to no bundle."));
 }

@@ -28,7 +28,11 @@ public sealed class BundleWriter
     /// <summary>Names of the bundles this one's assets refer to.</summary>
     public List<string> Dependencies { get; } = [];
 
-    /// <summary>Adds an asset stored as <paramref name="payload"/> (see <see cref="AssetKind"/>); the path is kept lower-cased.</summary>
+    /// <summary>
+    /// Adds an asset stored as <paramref name="payload"/> (see <see cref="AssetKind"/>); the path is kept
+    /// lower-cased. An object of a type known here must read as that type, or it would fail only when loaded.
+    /// </summary>
+    /// <exception cref="ArgumentException">The entry is malformed, or an object's fields do not fit its type.</exception>
     public void Add(string path, AssetKind kind, string typeName, byte[] payload)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -38,6 +42,7 @@ public sealed class BundleWriter
         if (kind == AssetKind.Object && BundleTable.IsOwnPayloadType(typeName))
             throw new ArgumentException($"A {typeName} is stored as its own kind, not by its fields.", nameof(kind));
         if (payload.Length > BundleTable.MaxPayloadLength) throw new ArgumentException($"A payload of {payload.Length} bytes is too large.", nameof(payload));
+        if (kind == AssetKind.Object && SceneTree.FindType(typeName) is { } type) CheckFields(type, payload);
         path = path.Replace('\\', '/').ToLowerInvariant();
         if (!_names.Add((path, typeName))) throw new ArgumentException($"\"{path}\" ({typeName}) is added twice.", nameof(path));
         _entries.Add((path, kind, typeName), payload);
@@ -49,6 +54,18 @@ public sealed class BundleWriter
         ArgumentNullException.ThrowIfNull(asset);
         ArgumentNullException.ThrowIfNull(references);
         Add(path, AssetKind.Object, asset.GetType().FullName!, AssetFields.Write(asset, references));
+    }
+
+    private static void CheckFields(Type type, byte[] payload)
+    {
+        try
+        {
+            AssetFields.Read(type, payload, null);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or MissingMethodException)
+        {
+            throw new ArgumentException($"The fields do not make a {type.FullName}: {e.Message}", nameof(payload), e);
+        }
     }
 
     public byte[] ToArray()

@@ -75,14 +75,22 @@ public sealed class BundleFixture : IDisposable
     /// <summary>Runs the built tool as its own process; a failing build fails the test with its error.</summary>
     public static string RunTool(params string[] args)
     {
+        var (exit, output, error) = RunToolIn(null, args);
+        if (exit != 0) throw new InvalidOperationException($"BundleBuilder exited with {exit}: {error}");
+        return output;
+    }
+
+    /// <summary>Runs the built tool in <paramref name="folder"/> (the test's own when null): its exit code, output and error stream.</summary>
+    public static (int Exit, string Output, string Error) RunToolIn(string? folder, params string[] args)
+    {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "BundleBuilder")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (folder != null) start.WorkingDirectory = folder;
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"BundleBuilder exited with {process.ExitCode}: {error}");
-        return output.Result;
+        return (process.ExitCode, output.Result, error);
     }
 
     private static byte[] RandomBytes(int count)
