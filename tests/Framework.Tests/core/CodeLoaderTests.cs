@@ -114,6 +114,39 @@ public class CodeLoaderTests : IDisposable
         Assert.Equal(["hub:GameLaunch", "game:Launch 1.0.1", "test:complete"], _fixture.GameLines);
     }
 
+    [Fact]
+    public void After_a_second_boot_stored_trees_and_copies_take_the_new_module_types()
+    {
+        // A game component stored in a template of a bundle; the newer module adds a field the tree sets.
+        const string spinner = "public class Spinner : Engine.Component { public int Version = {0}; public float Speed; }";
+        var bundle = new BundleWriter("spin.ab");
+        bundle.Add("assets/spin.prefab", AssetKind.Template, typeof(SceneObject).FullName!, System.Text.Encoding.UTF8.GetBytes(
+            "{ \"objects\": [ { \"name\": \"spin\", \"components\": [ { \"type\": \"Spinner\", \"fields\": { \"Speed\": 2.5 } } ] } ] }"));
+        var bytes = bundle.ToArray();
+        Type? first = null;
+        foreach (var version in new[] { 1, 2 })
+        {
+            if (version == 2) _fixture.Boot();
+            var source = version == 1 ? spinner.Replace("public float Speed; ", "").Replace("{0}", "1") : spinner.Replace("{0}", "2");
+            _fixture.AddModule(ModuleCompiler.Compile("SpinGame", [.. GameSources.Game(), source]));
+            _fixture.Init();
+            Assert.Equal(LoadState.Done, _fixture.RunStartUp());
+
+            var template = AssetBundle.LoadFromStream(new MemoryStream(bytes))!.LoadAsset<SceneObject>("assets/spin.prefab");
+            if (version == 1)
+            {
+                Assert.Null(template); // the old module has no such field: the tree is refused, logged
+                first = Env.Instance.GetType("Spinner");
+                continue;
+            }
+            var component = EngineObject.Clone(template!).Components.Single(c => c.GetType().Name == "Spinner");
+            Assert.NotSame(first, component.GetType());
+            Assert.Same(Env.Instance.GetType("Spinner"), component.GetType());
+            Assert.Equal((2, 2.5f), ((int)component.GetType().GetField("Version")!.GetValue(component)!, (float)component.GetType().GetField("Speed")!.GetValue(component)!));
+        }
+        Assert.Empty(_fixture.Errors);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
