@@ -41,7 +41,8 @@ public partial class ResourceManager : ComponentSingleton<ResourceManager>
     private static IEnumerator Read<T>(string url, Func<Uri, WebRequest> makeRequest, Action<T>? action,
         Func<WebRequest, T> result, Func<string?, string, string> errorLine, Action? failed = null)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        // A path is a file URI of that very file: a "%41" in a folder name is part of the name, not an escape.
+        if ((Path.IsPathFullyQualified(url) ? WebRequest.FileUri(url) : Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? parsed : null) is not { } uri)
         {
             Log.Error(errorLine("Not an absolute URL or path: " + url, url));
             failed?.Invoke();

@@ -113,6 +113,24 @@ public sealed class FileReaderTests : IClassFixture<MediaServer>, IDisposable
         }, TimeSpan.FromSeconds(20)), "gave up waiting");
 
     [Theory]
+    [InlineData("100%41 games")]
+    [InlineData("a#b?c")]
+    public void A_path_is_read_as_that_very_file_whatever_its_folders_are_named(string folder)
+    {
+        // A persistent folder named so must not make the manifest read open another file.
+        var text = _temp.File(Path.Combine(folder, "list.txt"), "odd folder");
+        File.WriteAllBytes(_temp.Combine(Path.Combine(folder, "icon.png")), MediaServer.Png);
+        string? read = null;
+        Texture? texture = null;
+        _manager.ReadFileText(text, t => read = t);
+        _manager.ReadTexture(_temp.Combine(Path.Combine(folder, "icon.png")), t => texture = t);
+        StepUntil(() => read != null && texture != null || Errors.Length > 0);
+        Assert.Empty(Errors);
+        Assert.Equal("odd folder", read);
+        Assert.Equal(2, texture!.Width);
+    }
+
+    [Theory]
     [InlineData("file:list.txt")]
     [InlineData("http:list.txt")]
     public void Text_arrives_on_a_later_frame(string where)
