@@ -65,21 +65,19 @@ internal sealed class Release
 
 /// <summary>
 /// A booted engine with shipped, persistent and server folders, the resource server with its fault layer,
-/// the patcher with every callback recorded, and a frame loop on the manual clock.
+/// the patcher with every callback recorded, and a frame loop on the manual clock. An exception that escapes
+/// onto a pool thread or goes unobserved fails the test when the fixture is disposed.
 /// </summary>
 internal sealed class PatchFixture : IDisposable
 {
     private readonly TempFolder _temp = new();
+    private readonly List<Exception> _escaped = [];
 
     public PatchFixture()
     {
-        Runtime.Boot(new RuntimeOptions
-        {
-            DataPath = _temp.Combine("game/Assets"),
-            StreamingAssetsPath = _temp.Combine("streaming"),
-            PersistentDataPath = _temp.Combine("persistent"),
-            Platform = "Android",
-        });
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        Runtime.Boot(Options(_temp.Path));
         Engine.ResourceStore.Register("ResourceConfig", new ResourceConfig());
         Directory.CreateDirectory(ServerFolder);
         Directory.CreateDirectory(StreamFolder);
@@ -111,6 +109,18 @@ internal sealed class PatchFixture : IDisposable
             answer(ConfirmAnswer);
         };
     }
+
+    /// <summary>The engine's folders below <paramref name="root"/>: shipped, persistent and game data.</summary>
+    public static RuntimeOptions Options(string root) => new()
+    {
+        DataPath = Path.Combine(root, "game/Assets"),
+        StreamingAssetsPath = Path.Combine(root, "streaming"),
+        PersistentDataPath = Path.Combine(root, "persistent"),
+        Platform = "Android",
+    };
+
+    /// <summary>The folder that holds every other folder of the fixture.</summary>
+    public string Root => _temp.Path;
 
     public FaultyResourceServer Server { get; }
 
@@ -205,5 +215,21 @@ internal sealed class PatchFixture : IDisposable
         WebRequest.TimeProvider = TimeProvider.System;
         Server.Dispose();
         _temp.Dispose();
+        // Faulted tasks that nobody observed are reported when they are collected.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        lock (_escaped) Assert.True(_escaped.Count == 0, "escaped: " + string.Join("\n", _escaped));
+    }
+
+    private void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        lock (_escaped) _escaped.Add(e.Exception);
+    }
+
+    private void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+    {
+        lock (_escaped) _escaped.Add((Exception)e.ExceptionObject);
     }
 }
