@@ -409,6 +409,45 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a folder where a file goes")]
+    [InlineData("a file where a folder goes")]
+    [InlineData("a staged file gone")]
+    public void A_refused_install_leaves_the_installed_patch_as_it_was_and_staging_whole(string obstacle)
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        var old = new Release("1.0.1").Bundle("base.ab", "base").Bundle("changed.ab", "changed v1").Bundle("gone.ab", "gone")
+            .Code("Game.dll.bytes", "game v1");
+        _f.Install(old, "changed.ab", "gone.ab", "PatchCode/Game.dll.bytes");
+        var remote = new Release("1.1.0").Bundle("base.ab", "base").Bundle("changed.ab", "changed v2").Bundle("new/a.ab", "new a")
+            .Bundle("zz/last.ab", "last").Code("Game.dll.bytes", "game v2");
+        _f.Serve(remote);
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        string[] before = PatchFixture.Listing(_f.LocalFolder);
+        // Whatever stands in the way is met after other files could have moved.
+        if (obstacle == "a folder where a file goes") Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "zz", "last.ab"));
+        if (obstacle == "a file where a folder goes") File.WriteAllText(Path.Combine(_f.LocalFolder, "zz"), "in the way");
+        _f.ConfirmAnswer = true;
+        if (obstacle == "a staged file gone")
+        {
+            _f.Patcher.OnProgress += (now, total) =>
+            {
+                if (now == total) File.Delete(Path.Combine(_f.StagingFolder, "zz", "last.ab"));
+            };
+        }
+        _f.Check();
+
+        Assert.StartsWith("error FAIL_TO_UPDATE ~/persistent/Android/zz", _f.Events[^1]);
+        Assert.Equal(old.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal("changed v1", File.ReadAllText(Path.Combine(_f.LocalFolder, "changed.ab")));
+        Assert.Equal("game v1", File.ReadAllText(Path.Combine(_f.LocalFolder, "PatchCode", "Game.dll.bytes")));
+        Assert.True(File.Exists(Path.Combine(_f.LocalFolder, "gone.ab")));
+        Assert.Equal(before, PatchFixture.Listing(_f.LocalFolder).Where(e => !e.StartsWith("zz", StringComparison.Ordinal)));
+        string[] staged = ["Game.dll.bytes", "changed.ab", "manifest.json", "manifest.json_temp", "new", "new/a.ab", "zz", "zz/last.ab"];
+        Assert.Equal(obstacle == "a staged file gone" ? staged[..^1] : staged, PatchFixture.Listing(_f.StagingFolder));
+    }
+
+    [Theory]
     [InlineData("new folder")]
     [InlineData("folder already there")]
     [InlineData("stray file in the folder")]
@@ -430,6 +469,35 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(expected, PatchFixture.Listing(_f.LocalFolder));
         Assert.Equal("content of ui/deep/b.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui/deep/b.ab")));
         Assert.False(Directory.Exists(_f.StagingFolder));
+    }
+
+    [Fact]
+    public void A_staging_folder_on_another_file_system_is_installed_file_by_file()
+    {
+        var remote = ServeUpdate("ui/a.ab", "ui/deep/b.ab", "top.ab");
+        _f.Install(new Release("1.0.5").Bundle("base.ab", "base").Bundle("top.ab", "old top"), "top.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        // The staging folder moves to a memory file system and is reached through a link: no rename crosses it.
+        string elsewhere = Directory.CreateDirectory(Path.Combine("/dev/shm", "patch-staging-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            TempFolder.CopyTree(_f.StagingFolder, elsewhere);
+            Directory.Delete(_f.StagingFolder, true);
+            Directory.CreateSymbolicLink(_f.StagingFolder, elsewhere);
+            _f.ConfirmAnswer = true;
+
+            _f.Check();
+
+            Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+            Assert.Equal(["manifest.json", "top.ab", "ui", "ui/a.ab", "ui/deep", "ui/deep/b.ab"], PatchFixture.Listing(_f.LocalFolder));
+            Assert.All(["ui/a.ab", "ui/deep/b.ab", "top.ab"], n => Assert.Equal(remote.Files[n], File.ReadAllBytes(Path.Combine(_f.LocalFolder, n))));
+            Assert.Equal(remote.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
     }
 
     [Theory]

@@ -7,9 +7,9 @@ namespace Framework.Tests.Patcher;
 /// Runs where strace is installed (scripts/prerequisites.sh installs it). It is skipped only when the
 /// prerequisites recorded that the package could not be installed; a missing strace otherwise fails.
 /// </summary>
-public sealed class StraceFactAttribute : FactAttribute
+public sealed class StraceTheoryAttribute : TheoryAttribute
 {
-    public StraceFactAttribute()
+    public StraceTheoryAttribute()
     {
         var reason = Environment.GetEnvironmentVariable("STRACE_UNAVAILABLE");
         if (!string.IsNullOrEmpty(reason)) Skip = "strace could not be installed: " + reason;
@@ -17,10 +17,10 @@ public sealed class StraceFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The patcher in a child process, killed (SIGKILL) at each step by which it changes the persistent folder
-/// while it installs, and at points of a download, then run again in a new process. The next check must
-/// complete the update without fetching what was verified before the kill, and leave every file the local
-/// manifest lists in place with its digest, nothing else, and no staging folder.
+/// The patcher in a child process, killed (SIGKILL) or failed (an I/O error) at each step by which it changes
+/// the persistent folder while it installs, and killed at points of a download, then run again in a new
+/// process. The next check must complete the update without fetching what was verified before, and leave
+/// every file the local manifest lists in place with its digest, nothing else, and no staging folder.
 /// </summary>
 public sealed partial class PatchInterruptionTests : IDisposable
 {
@@ -46,8 +46,10 @@ public sealed partial class PatchInterruptionTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    [StraceFact]
-    public void An_install_killed_at_any_step_is_completed_by_the_next_check_without_fetching_anything()
+    [StraceTheory]
+    [InlineData("signal=SIGKILL")]
+    [InlineData("error=EIO")]
+    public void An_install_killed_or_failed_at_any_step_is_completed_by_the_next_check_without_fetching_anything(string injection)
     {
         // Every file of the update downloaded and verified: the next check only installs.
         _f.ConfirmAnswer = false;
@@ -63,13 +65,13 @@ public sealed partial class PatchInterruptionTests : IDisposable
             var step = steps[i];
             string root = CopyOf($"kill-{i}");
             string trace = Path.Combine(root, "trace");
-            var killed = PatchProcess.Run(root, _f.Server.BaseAddress, 10, null,
-                "strace", "-f", "-qq", "-y", "-ff", "-o", trace, "-e", $"trace={step.Call}", "-e", $"inject={step.Call}:signal=SIGKILL:when={step.Number}");
-            string where = $"killed at {step.Line} ({step.Call} #{step.Number})";
-            string? last = LastCall(trace, killed);
-            if (last != Normal(step.Line) + " = ?")
+            var first = PatchProcess.Run(root, _f.Server.BaseAddress, 10, null,
+                "strace", "-f", "-qq", "-y", "-ff", "-o", trace, "-e", $"trace={step.Call}", "-e", $"inject={step.Call}:{injection}:when={step.Number}");
+            string where = $"{injection} at {step.Line} ({step.Call} #{step.Number})";
+            string? hit = Injected(trace, first);
+            if (hit != Normal(step.Line))
             {
-                failures.Add($"{where}: the process died elsewhere, at {last}; {killed}");
+                failures.Add($"{where}: the fault hit {hit}; {first}");
                 return;
             }
             // Once with the server, once without: an install that has begun does not need it.
@@ -156,12 +158,14 @@ public sealed partial class PatchInterruptionTests : IDisposable
 
     private static string MainThread(PatchProcess.Outcome run) => run.Lines[0]["pid ".Length..];
 
-    /// <summary>The main thread's last traced call, as the tracer wrote it; null when there is none.</summary>
-    private static string? LastCall(string trace, PatchProcess.Outcome run)
+    /// <summary>The main thread's call that the tracer failed or killed the process in, without its result; null when there is none.</summary>
+    private static string? Injected(string trace, PatchProcess.Outcome run)
     {
         if (run.Lines.Length == 0) return null;
         string path = trace + "." + MainThread(run);
-        return File.Exists(path) ? File.ReadLines(path).Where(l => CallName().IsMatch(l)).Select(Normal).LastOrDefault() : null;
+        if (!File.Exists(path)) return null;
+        string? line = File.ReadLines(path).FirstOrDefault(l => CallName().IsMatch(l) && (l.EndsWith(" = ?", StringComparison.Ordinal) || l.EndsWith("(INJECTED)", StringComparison.Ordinal)));
+        return line == null ? null : Normal(line[..line.LastIndexOf(" = ", StringComparison.Ordinal)]);
     }
 
     /// <summary>A traced call with what differs from run to run left out: descriptor numbers and the run's folder.</summary>
