@@ -597,6 +597,51 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
     }
 
+    public static TheoryData<string> CallbackPoints => new()
+    {
+        "state LOADING_MANIFEST", "state LOADED_MANIFEST", "state DOWNLOADING_MANIFEST", "state DOWNLOADED_MANIFEST",
+        "state NEED_UPDATE", "state UPDATING", "confirm", "progress", "error DOWNLOAD_BUNDLE_ERROR", "state UP_TO_DATE",
+        "state FAIL_TO_UPDATE", "error FAIL_TO_UPDATE",
+    };
+
+    [Theory]
+    [MemberData(nameof(CallbackPoints))]
+    public void A_subscriber_that_throws_anywhere_never_holds_the_lock_nor_gets_a_partial_install(string point)
+    {
+        var remote = ServeUpdate("a.ab", "b.ab");
+        _f.Server.Fail("/Android/b.ab", 500, times: 1);
+        if (point == "state FAIL_TO_UPDATE") _f.Patcher.MaxRetryTime = 0;
+        if (point == "error FAIL_TO_UPDATE") Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "b.ab"));
+        bool thrown = false;
+        void Throw(string at)
+        {
+            if (thrown || at != point) return;
+            thrown = true;
+            throw new InvalidOperationException("subscriber failed at " + at);
+        }
+        _f.Patcher.OnStateChange += state => Throw("state " + state);
+        _f.Patcher.OnDownloadConfirm += (_, _) => Throw("confirm");
+        _f.Patcher.OnProgress += (_, _) => Throw("progress");
+        _f.Patcher.OnError += (state, _, _, _) => Throw("error " + state);
+
+        _f.Check();
+        _f.Frames(3);
+
+        Assert.True(thrown);
+        // The failure is told: as the report that stops the check, or in the log when the check had ended or goes on.
+        Assert.True(_f.Errors.Any(e => e.Error.Message == "subscriber failed at " + point)
+            || _f.LogCapture.Messages(LogLevel.Error).Any(m => m.Contains("subscriber failed at " + point, StringComparison.Ordinal)));
+        bool installed = File.Exists(Path.Combine(_f.LocalFolder, "manifest.json"));
+        Assert.Equal(installed, File.Exists(Path.Combine(_f.LocalFolder, "a.ab")) && File.Exists(Path.Combine(_f.LocalFolder, "b.ab")));
+
+        PatchPaths.DeleteFolder(Path.Combine(_f.LocalFolder, "b.ab"));
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Empty(_f.LogCapture.Messages(LogLevel.Warning));
+        Assert.All(["a.ab", "b.ab"], n => Assert.Equal(remote.Files[n], File.ReadAllBytes(Path.Combine(_f.LocalFolder, n))));
+    }
+
     [Fact]
     public void A_download_task_started_by_the_game_code_fetches_and_verifies_one_file()
     {
