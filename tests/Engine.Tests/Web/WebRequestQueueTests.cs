@@ -91,6 +91,26 @@ public sealed class WebRequestQueueTests : IClassFixture<WebRequestQueueTests.Ga
     }
 
     [Fact]
+    public void A_request_its_owner_sends_while_it_waits_is_left_to_the_owner_and_its_slot_goes_to_the_next()
+    {
+        using var queue = new WebRequestQueue(1);
+        var requests = Enumerable.Range(0, 3).Select(Held).ToArray();
+        foreach (var request in requests) queue.Enqueue(request);
+        SpinUntil(() => _server.Arrived == 1);
+
+        // The queue meets it sent when its turn comes, on the thread of the transfer that ended.
+        requests[1].Send();
+        _server.OpenAll();
+        PumpUntilDone(_main, requests[2]);
+        PumpUntilDone(_main, requests[1]);
+        SpinUntil(() => queue.Running == 0);
+
+        Assert.Equal(["0", "1", "2"], requests.Select(r => r.Text));
+        Assert.Equal(3, _server.Arrived);
+        foreach (var request in requests) request.Dispose();
+    }
+
+    [Fact]
     public void Thousands_of_transfers_that_end_at_once_go_through_one_slot()
     {
         const int count = 3000;
