@@ -41,7 +41,7 @@ public sealed class PatchServerFaultTests : IDisposable
 
     private static readonly Gen<FileCase> Files =
         from inFolder in Gen.Bool
-        from size in Gen.Frequency((3, Gen.Int[0, 4_000]), (1, Gen.Int[4_000, 300_000]))
+        from size in Gen.Frequency((6, Gen.Int[0, 4_000]), (2, Gen.Int[4_000, 300_000]), (1, Gen.Int[1_000_000, 3_000_000]))
         from replies in Replies(size).Array[0, 4]
         select new FileCase(inFolder, size, replies);
 
