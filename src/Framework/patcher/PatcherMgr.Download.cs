@@ -263,6 +263,7 @@ public partial class PatcherMgr
             // A copy beside the local manifest, renamed over it: a kill never leaves half a manifest, which the
             // next check would take for a damaged patch and wipe.
             string next = _localPath + "_temp";
+            Directory.CreateDirectory(local);
             File.Copy(stagedManifestPath, next, true);
             File.Move(next, _localPath, true);
 

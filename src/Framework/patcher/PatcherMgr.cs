@@ -71,7 +71,9 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     private static string StagingFolder => PathUtility.LocalBundleFolder + "_temp";
 
     /// <summary>In the staging folder while an install moves files: the next check finishes that install first.</summary>
-    private string InstallMarkPath => Path.Combine(_tempFolder, _manifestName + "_install");
+    private string InstallMarkName => _manifestName + "_install";
+
+    private string InstallMarkPath => Path.Combine(_tempFolder, InstallMarkName);
 
     /// <summary>
     /// Checks the resource server at <paramref name="url"/> (the folder above the per-platform folders; empty
@@ -384,7 +386,7 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     private void CheckDiffPaths(BundleManifest diff)
     {
         string local = PathUtility.LocalBundleFolder;
-        var staged = new HashSet<string>(StringComparer.Ordinal) { _manifestName, _tempManifestName, Path.GetFileName(InstallMarkPath) };
+        var staged = new HashSet<string>(StringComparer.Ordinal) { _manifestName, _tempManifestName, InstallMarkName };
         var installed = new HashSet<string>(StringComparer.Ordinal);
         void Claim(string stagedName, string installedName)
         {

@@ -472,6 +472,44 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
+    public void An_install_begun_by_an_earlier_run_is_finished_by_the_next_check_first_even_offline()
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        var old = new Release("1.0.1").Bundle("base.ab", "base").Bundle("changed.ab", "changed v1").Bundle("gone.ab", "gone");
+        _f.Install(old, "changed.ab", "gone.ab");
+        var remote = new Release("1.1.0").Bundle("base.ab", "base").Bundle("changed.ab", "changed v2").Bundle("ui/a.ab", "a")
+            .Bundle("ui/b.ab", "b").Code("Game.dll.bytes", "game");
+        _f.Serve(remote);
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        foreach (var (name, bytes) in remote.Files.Where(f => f.Key != "base.ab"))
+        {
+            string staged = Path.Combine(_f.StagingFolder, name.Replace("PatchCode/", ""));
+            Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+            File.WriteAllBytes(staged, bytes);
+        }
+        // As an earlier run left it: its install marked as begun, two files moved, then the process gone.
+        File.WriteAllBytes(Path.Combine(_f.StagingFolder, "manifest.json_install"), []);
+        File.Move(Path.Combine(_f.StagingFolder, "changed.ab"), Path.Combine(_f.LocalFolder, "changed.ab"), true);
+        Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "ui"));
+        File.Move(Path.Combine(_f.StagingFolder, "ui", "a.ab"), Path.Combine(_f.LocalFolder, "ui", "a.ab"));
+        _f.ConfirmAnswer = true;
+
+        _f.Check(url: "http://127.0.0.1:9/");
+
+        Assert.Equal(["error DOWNLOAD_MANIFEST_ERROR http://127.0.0.1:9/Android/manifest.json stopped", "state DOWNLOADED_MANIFEST"], _f.Events[^2..]);
+        Assert.Equal(remote.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal(["PatchCode", "PatchCode/Game.dll.bytes", "changed.ab", "manifest.json", "ui", "ui/a.ab", "ui/b.ab"], PatchFixture.Listing(_f.LocalFolder));
+        Assert.All(remote.Files.Where(f => f.Key != "base.ab"), f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(_f.LocalFolder, f.Key))));
+        Assert.False(Directory.Exists(_f.StagingFolder));
+
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.All(remote.Files.Keys, k => Assert.Equal(0, _f.Server.Requests("/Android/" + k)));
+    }
+
+    [Fact]
     public void A_staging_folder_on_another_file_system_is_installed_file_by_file()
     {
         var remote = ServeUpdate("ui/a.ab", "ui/deep/b.ab", "top.ab");
