@@ -66,6 +66,29 @@ public sealed class PatchServerFaultTests : IDisposable
         Assert.Equal([MainThread.Context.ThreadId], threads);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(64)]
+    public void Thousands_of_small_files_some_cut_or_late_are_all_installed_each_fetched_as_often_as_its_answers_need(int slots)
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        var random = new Random(slots);
+        var files = Enumerable.Range(0, 2000).Select(i =>
+        {
+            int size = random.Next(0, 2_000);
+            Reply[] replies = random.Next(20) switch
+            {
+                0 when size > 0 => [Reply.Cut(random.Next(size))],
+                1 => [Reply.Late(random.Next(5)), Reply.Status(503)],
+                2 => [Reply.Status(500), Reply.Length(size + 1, size), Reply.Late(1)],
+                _ => [],
+            };
+            return new FileCase(i % 3 == 0, size, replies);
+        }).ToArray();
+
+        Run(new Case(files, slots, Retries: 3, FileProgress: slots > 1));
+    }
+
     private void Run(Case c)
     {
         int round = ++_round;
