@@ -24,8 +24,8 @@ public sealed class StraceTheoryAttribute : TheoryAttribute
 /// </summary>
 public sealed partial class PatchInterruptionTests : IDisposable
 {
-    // The system calls by which a process changes files and folders.
-    private const string Changes = "openat,rename,renameat,renameat2,unlink,unlinkat,rmdir,mkdir,mkdirat,ftruncate,copy_file_range,sendfile,write,pwrite64,link,linkat";
+    // The system calls by which a process changes files and folders (creating a file is followed by one of them).
+    private const string Changes = "rename,renameat,renameat2,unlink,unlinkat,rmdir,mkdir,mkdirat,ftruncate,copy_file_range,sendfile,write,pwrite64,link,linkat";
 
     private readonly PatchFixture _f = new();
     private readonly Release _remote = new Release("1.1.0")
@@ -150,8 +150,7 @@ public sealed partial class PatchInterruptionTests : IDisposable
             if (!call.Success) continue;
             string name = call.Groups[1].Value;
             counts[name] = counts.GetValueOrDefault(name) + 1;
-            bool changes = name != "openat" || line.Contains("O_WRONLY", StringComparison.Ordinal) || line.Contains("O_RDWR", StringComparison.Ordinal);
-            if (changes && line.Contains("/persistent/", StringComparison.Ordinal)) steps.Add(new Step(name, counts[name], line[..line.LastIndexOf(" = ", StringComparison.Ordinal)]));
+            if (line.Contains("/persistent/", StringComparison.Ordinal)) steps.Add(new Step(name, counts[name], line[..line.LastIndexOf(" = ", StringComparison.Ordinal)]));
         }
         return steps;
     }
