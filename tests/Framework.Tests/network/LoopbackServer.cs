@@ -101,6 +101,20 @@ internal sealed class Peer(Socket socket, Stream stream) : IDisposable
         return total;
     }
 
+    /// <summary>Whether the client ends the stream, in order or with a reset, within the read time-out.</summary>
+    public bool ReadsToTheEnd()
+    {
+        try
+        {
+            ReadToEnd();
+            return true;
+        }
+        catch (IOException e) when (MainLoop.SocketErrorOf(e) == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Ends the server's side of the stream; the client's side stays open.</summary>
     public void ShutdownSend() => socket.Shutdown(SocketShutdown.Send);
 
