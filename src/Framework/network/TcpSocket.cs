@@ -40,6 +40,9 @@ public class TcpSocket : SocketBase
     /// <summary>Default of <see cref="handshakeTimeout"/>.</summary>
     public static readonly TimeSpan DEFAULT_HANDSHAKE_TIMEOUT = TimeSpan.FromSeconds(10);
 
+    /// <summary>The longest <see cref="handshakeTimeout"/>: the longest a timer waits.</summary>
+    public static readonly TimeSpan MAX_HANDSHAKE_TIMEOUT = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
     private static readonly ConcurrentDictionary<int, TcpSocket> socketMap = new();
 
     private readonly object sync = new();
@@ -74,15 +77,16 @@ public class TcpSocket : SocketBase
     /// handshake and the stable connection's reply. A first connect that runs out takes the error path with
     /// socket error 10060; a reconnect that runs out is a failed attempt, and the next send tries again.
     /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">Not positive, and not <see cref="Timeout.InfiniteTimeSpan"/>.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">Not positive, or longer than <see cref="MAX_HANDSHAKE_TIMEOUT"/>,
+    /// and not <see cref="Timeout.InfiniteTimeSpan"/>.</exception>
     public TimeSpan handshakeTimeout
     {
         get => _handshakeTimeout;
         set
         {
-            if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
+            if (value != Timeout.InfiniteTimeSpan && (value <= TimeSpan.Zero || value > MAX_HANDSHAKE_TIMEOUT))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The handshake time-out must be positive.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The handshake time-out must be positive and at most about 49 days.");
             }
             _handshakeTimeout = value;
         }

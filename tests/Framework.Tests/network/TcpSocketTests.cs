@@ -443,6 +443,9 @@ public sealed class TcpSocketTests : IDisposable
         {
             Assert.Equal(TimeSpan.FromSeconds(10), socket.handshakeTimeout);
             Assert.Throws<ArgumentOutOfRangeException>(() => socket.handshakeTimeout = TimeSpan.Zero);
+            // Longer than a timer can wait: refused here rather than failing the connect.
+            Assert.Throws<ArgumentOutOfRangeException>(() => socket.handshakeTimeout = TimeSpan.FromDays(50));
+            Assert.Equal(TimeSpan.FromSeconds(10), socket.handshakeTimeout);
             socket.handshakeTimeout = TimeSpan.FromMilliseconds(200);
             if (tls) UseTls(socket);
             if (stable) socket.stableConnection = new StableConnection("game", 1, 4096);
