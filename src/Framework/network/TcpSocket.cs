@@ -392,7 +392,9 @@ public class TcpSocket : SocketBase
     /// </summary>
     private bool TakeBytes(Link l, int n)
     {
-        if (n == 0 && l.socket.Available == 0)
+        // The end of the stream: the peer closed the connection, or ended its TLS session. Bytes that may
+        // still wait on the socket after a TLS end are never read, so waiting for them would spin for good.
+        if (n == 0)
         {
             throw new SocketException((int)SocketError.ConnectionReset);
         }

@@ -115,6 +115,16 @@ internal sealed class Peer(Socket socket, Stream stream) : IDisposable
         }
     }
 
+    /// <summary>
+    /// Ends the TLS session (its close alert) and then sends <paramref name="trailing"/> as plain bytes on
+    /// the connection, which stays open.
+    /// </summary>
+    public void EndTlsThenSend(byte[] trailing)
+    {
+        ((System.Net.Security.SslStream)stream).ShutdownAsync().Wait();
+        socket.Send(trailing);
+    }
+
     /// <summary>Ends the server's side of the stream; the client's side stays open.</summary>
     public void ShutdownSend() => socket.Shutdown(SocketShutdown.Send);
 

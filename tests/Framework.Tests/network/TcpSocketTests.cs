@@ -137,6 +137,26 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(1, probe.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEndOfTheTlsSessionIsThePeersCloseWhateverBytesFollowIt(bool trailing)
+    {
+        using var server = new LoopbackServer(Certificate);
+        var probe = NewProbe(7525, UseTls);
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        PumpUntil(() => probe.Connected == 1, "the connected event");
+
+        // More than the TLS layer reads ahead: bytes stay waiting on the socket after its end of stream.
+        peer.EndTlsThenSend(trailing ? new byte[256 * 1024] : []);
+
+        PumpUntil(() => probe.Error != null, "the error event");
+        Assert.Equal(SocketError.ConnectionReset, SocketErrorOf(probe.Error));
+        Assert.True(probe.Socket.isDisposed);
+        Assert.Equal(0, probe.ReceivedCount);
+    }
+
     public static TheoryData<string, bool> RefusedCertificates => new()
     {
         { "localhost", false },   // self-signed and not trusted
