@@ -110,8 +110,11 @@ public class TcpSocket : SocketBase
 
     public static bool IsExist(int socketId) => socketMap.ContainsKey(socketId);
 
+    /// <exception cref="ObjectDisposedException">The socket was disposed: it is not reused, and a link made
+    /// now would be reported connected while nothing could send on it or close it.</exception>
     public override void Connect(string host, int port)
     {
+        ObjectDisposedException.ThrowIf(isDisposed, this);
         Log.Info(string.Format("socket id:{0} 连接 {1} 开始", id, host + ":" + port.ToString(CultureInfo.InvariantCulture)));
         var first = new Link(socket!, awaitsReply: stableConnection != null);
         Volatile.Write(ref link, first);

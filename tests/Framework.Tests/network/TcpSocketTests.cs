@@ -237,6 +237,21 @@ public sealed class TcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void ConnectAfterDisposeIsRefusedAndOpensNothing()
+    {
+        using var server = new LoopbackServer();
+        var probe = NewProbe(7526);
+        probe.Socket.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => probe.Socket.Connect("127.0.0.1", server.Port));
+
+        Thread.Sleep(50);
+        MainThread.Pump();
+        Assert.False(server.Pending);
+        Assert.Equal((0, 0), (probe.Connected, probe.ErrorCount));
+    }
+
+    [Fact]
     public void ADisposedSocketDoesNotUnregisterItsSuccessor()
     {
         var first = TcpSocket.GetInstance(7506);

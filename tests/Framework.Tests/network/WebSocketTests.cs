@@ -303,6 +303,22 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
     }
 
     [Fact]
+    public void ConnectAfterDisposeIsRefusedAndOpensNothing()
+    {
+        var socket = WebSocket.GetInstance(++nextId);
+        sockets.Add(socket);
+        var probe = new Probe(socket, mainThread, null);
+        socket.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => socket.Connect("ws://127.0.0.1", server.Port));
+
+        Assert.Null(socket.ws);
+        Assert.False(server.Accepted.TryTake(out _, TimeSpan.FromMilliseconds(100)));
+        MainThread.Pump();
+        Assert.Empty(probe.Events);
+    }
+
+    [Fact]
     public void DisposeDuringAStalledHandshakeEndsTheConnectionAtOnce()
     {
         using var silent = new LoopbackServer();
