@@ -111,6 +111,46 @@ public sealed class UdpSessionTests : IDisposable
         Assert.Equal(25, h.Session.pingDelay);
     }
 
+    /// <summary>What the session's reliability settings look like on the wire: window, flush interval, resends.</summary>
+    [Fact]
+    public void TheStreamKeepsToTheSessionsWindowIntervalAndResends()
+    {
+        var h = new Harness();
+        h.Establish();
+        List<Segment> Sent() => h.Out.Where(d => d[0] == UdpSession.CMD_DAT).SelectMany(d => Segment.Parse(d.AsSpan(9))).ToList();
+        void FromPeer(Segment segment) => h.Feed(UdpSession.CMD_DAT, ServerSid, Secret, segment.Encode());
+
+        // 32 segments in flight without an acknowledgement, each offering a receive window of 128.
+        h.Session.Write(new byte[100_000], 100_000);
+        h.Tick(10);
+        var first = Sent();
+        Assert.Equal(Enumerable.Range(0, 32).Select(i => (uint)i), first.Select(s => s.Sn));
+        Assert.All(first, s => Assert.Equal((Segment.Push, (ushort)128, 13u), (s.Cmd, s.Wnd, s.Ts)));
+        h.Clear();
+
+        // The peer's data is acknowledged at the next flush, 10 ms after the last.
+        h.Tick(5);
+        FromPeer(new Segment(ServerSid, Segment.Push, 0, 128, 18, 0, 0, [1]));
+        h.Tick(4);
+        Assert.Empty(h.Out);
+        h.Tick(1);
+        Assert.Equal((Segment.Ack, 0u, 18u), Sent().Select(s => (s.Cmd, s.Sn, s.Ts)).Single());
+        h.Clear();
+
+        // Two later segments acknowledged skip the first twice: it goes again at the next flush.
+        FromPeer(new Segment(ServerSid, Segment.Ack, 0, 128, 13, 1, 0, []));
+        FromPeer(new Segment(ServerSid, Segment.Ack, 0, 128, 13, 2, 0, []));
+        h.Tick(10);
+        Assert.Equal([0u], Sent().Select(s => s.Sn));
+        h.Clear();
+
+        // The rest goes again once its first time-out of 200 ms has passed, and not before.
+        while (h.Now < 203) h.Tick(10);
+        Assert.Empty(Sent());
+        h.Tick(10);
+        Assert.Equal(Enumerable.Range(3, 29).Select(i => (uint)i), Sent().Select(s => s.Sn));
+    }
+
     [Fact]
     public void UdpPacketEncodesAndDecodesItsHeader()
     {
