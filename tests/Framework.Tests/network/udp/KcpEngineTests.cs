@@ -303,6 +303,37 @@ public sealed class KcpEngineTests
         Assert.Equal((Segment.Push, 0u), (resent.Cmd, resent.Sn));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void WithCongestionControlOnTheWindowStartsAtOneSegmentAndGrows(int nc)
+    {
+        var a = new Recorded();
+        var b = new Recorded();
+        a.Engine.NoDelay(1, 10, 0, nc);
+        for (int i = 0; i < 100; i++) a.Engine.Send("x"u8);
+        b.Engine.Update(0);
+        // Each frame the receiver acknowledges everything that arrived; how many segments leave per frame.
+        var perFrame = new List<int>();
+        for (uint t = 0; t < 60; t += 10)
+        {
+            a.Engine.Update(t);
+            perFrame.Add(a.Segments().Count);
+            foreach (var d in a.Datagrams) b.Engine.Input(d);
+            a.Datagrams.Clear();
+            b.Engine.Flush();
+            foreach (var d in b.Datagrams) a.Engine.Input(d);
+            b.Datagrams.Clear();
+        }
+        if (nc == 1)
+        {
+            Assert.Equal(KcpEngine.WND_SND, perFrame[0]);
+            return;
+        }
+        Assert.Equal(1, perFrame[0]);
+        Assert.True(perFrame.Zip(perFrame.Skip(1)).All(p => p.First <= p.Second) && perFrame[^1] > 2, string.Join(", ", perFrame));
+    }
+
     [Fact]
     public void TheLinkIsDeadAfterTwentyTransmissionsOfOneSegment()
     {

@@ -251,6 +251,7 @@ public sealed class UdpSessionTests : IDisposable
                 break;
         }
         h.Clear();
+        var kcp = h.Session.kcp;
         switch (action)
         {
             case "close": h.Session.Close(true); break;
@@ -263,11 +264,38 @@ public sealed class UdpSessionTests : IDisposable
         // The FIN_ACK goes out before the owner hears of the close, with the session's id and secret.
         var finAck = h.Out.FirstOrDefault(d => d[0] == UdpSession.CMD_FIN_ACK);
         if (finAck != null && from != "client syn") Assert.Equal("04 2A 00 00 00 44 33 22 11", Hex(finAck));
-        if (expectedState != "ESTABLISHED") Assert.Null(h.Session.kcp);
+        if (expectedState != "ESTABLISHED")
+        {
+            Assert.Null(h.Session.kcp);
+            if (kcp != null) Assert.Throws<ObjectDisposedException>(() => kcp.Peeksize());
+        }
         if (from == "established" && action == "FIN_ACK")
         {
             Assert.Contains("inputFinAck state error. sid=42,except=CLOSE_WAIT,got=ESTABLISHED", log.Messages(LogLevel.Warning));
         }
+    }
+
+    [Fact]
+    public void CloseSendsWhatWasWrittenBeforeItsFinSyn()
+    {
+        var h = new Harness();
+        h.Establish();
+        h.Tick(10);
+        h.Session.Write("bye"u8.ToArray(), 3);
+        h.Session.Close(true);
+        Assert.Equal(["out:5", "out:3", "closed(True)"], h.Timeline);
+        Assert.Equal("bye", System.Text.Encoding.ASCII.GetString(Assert.Single(Segment.Parse(h.Out[0].AsSpan(9))).Data));
+    }
+
+    [Fact]
+    public void TheSynIsRepeatedOnlyUntilTheServersAck()
+    {
+        var h = new Harness();
+        h.Session.Connect();
+        h.Tick(201);
+        h.Feed(UdpSession.CMD_ACK, 0, Secret, h.Nonce);
+        for (int i = 0; i < 10; i++) h.Tick(201);
+        Assert.Equal(2, h.Count(UdpSession.CMD_SYN));
     }
 
     [Fact]

@@ -206,6 +206,22 @@ public sealed class UdpSocketTests : IDisposable
     }
 
     [Fact]
+    public void ALostFinalAckIsSentAgainWhenTheServerRepeatsItsSyn()
+    {
+        using var server = new UdpTestServer();
+        int acks = 0;
+        using var relay = new LossyRelay(server.Port) { Filter = (toServer, d) => !(toServer && d[0] == UdpSession.CMD_ACK && Interlocked.Increment(ref acks) == 1) };
+        var session = NewSession(7724);
+        session.Connect("127.0.0.1", relay.Port);
+        RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
+        // Established by the second ACK, before any ping or data could have done it.
+        var client = server.WaitForClient(c => c.Established, "this client established at the server");
+        Assert.Equal(0, client.Pings);
+        Assert.Equal(2, acks);
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("UDP inputSyn again.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void BadDatagramsAreDroppedAndTheSessionLivesOn()
     {
         using var server = new UdpTestServer();
