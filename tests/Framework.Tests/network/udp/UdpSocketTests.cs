@@ -222,6 +222,23 @@ public sealed class UdpSocketTests : IDisposable
     }
 
     [Fact]
+    public void ConnectingAgainWarnsAndTheSessionLivesOn()
+    {
+        using var server = new UdpTestServer();
+        var session = NewSession(7725);
+        Exception? error = null;
+        session.client.onError = e => error = e;
+        var client = Connect(session, server);
+
+        session.Connect("127.0.0.1", server.Port);
+        RunFrames(session.Update, () => log.Messages(LogLevel.Warning).Contains("invalid in connect. except:NONE, got:ESTABLISHED"), "the warning");
+        client.Write(Frame(3, 8));
+        RunFrames(session.Update, () => session.Executed.Count == 1 || error != null, "the message after the second connect");
+        Assert.Null(error);
+        Assert.Equal(8, session.Executed[0].value);
+    }
+
+    [Fact]
     public void BadDatagramsAreDroppedAndTheSessionLivesOn()
     {
         using var server = new UdpTestServer();
