@@ -12,8 +12,13 @@ public sealed class UdpSessionTests : IDisposable
     private const int Secret = 0x11223344;
 
     private readonly LogCapture log = new();
+    private readonly EscapedExceptions escapes = new();
 
-    public void Dispose() => log.Dispose();
+    public void Dispose()
+    {
+        log.Dispose();
+        escapes.Dispose();
+    }
 
     /// <summary>A session on a manual clock whose datagrams and events go to one timeline, in order.</summary>
     private sealed class Harness

@@ -52,9 +52,9 @@ public sealed class UdpSocketTests : IDisposable
         return session;
     }
 
-    private static UdpTestServer.Client Connect(GameSession session, UdpTestServer server, int port = 0)
+    private static UdpTestServer.Client Connect(GameSession session, UdpTestServer server, string host = "127.0.0.1")
     {
-        session.Connect("127.0.0.1", port == 0 ? server.Port : port);
+        session.Connect(host, server.Port);
         RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
         var local = session.client.socket!.LocalEndPoint;
         return server.WaitForClient(c => c.Established && c.Address.Equals(local), "this client established at the server");
@@ -262,7 +262,8 @@ public sealed class UdpSocketTests : IDisposable
     {
         using var server = new UdpTestServer();
         var session = NewSession(7720);
-        var client = Connect(session, server);
+        // By name: the IPv4 socket takes the name's IPv4 address.
+        var client = Connect(session, server, "localhost");
         var random = new Random(20);
         for (int i = 0; i < 300; i++)
         {
