@@ -10,17 +10,21 @@ namespace Benchmarks.Patcher;
 /// <summary>
 /// dotnet run -c Release --project bench/Benchmarks -- patcher
 ///
-/// A plain timed run (too long for a benchmark harness): 200 files from 1 KB to 8 MB (about 300 MB) are
-/// served by the resource server tool (its own process) and fetched, verified and installed by the patcher,
-/// and fetched by curl with 10 transfers in parallel, alternately, twice each. Prints wall times, their
-/// ratio and the peak memory of each side; the goal is the patcher within 1.3 times curl's time with a
-/// peak memory that does not grow with the file sizes.
+/// A plain timed run (too long for a benchmark harness): 3,000 files of 1 to 64 KB and one of 250 MB are
+/// served by the resource server tool (its own process) and fetched, verified and installed by the patcher
+/// with the engine looping at 30 frames per second, and fetched by curl with 10 transfers in parallel,
+/// alternately, three times each. Prints wall times, their ratio, where the patcher's time went and the
+/// peak memory of each side; the goal is the patcher within 1.2 times curl's time with a resident memory
+/// that does not grow with the file sizes.
 /// </summary>
 public static class PatcherDownloadRun
 {
-    private const int FileCount = 200;
-    private const int MinSize = 1024;
-    private const int MaxSize = 8 * 1024 * 1024;
+    private const int SmallCount = 3000;
+    private const int MinSmall = 1024;
+    private const int MaxSmall = 64 * 1024;
+    private const long LargeSize = 250L * 1024 * 1024;
+    private const int Rounds = 3;
+    private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 30);
 
     public static void Run()
     {
@@ -29,24 +33,24 @@ public static class PatcherDownloadRun
         {
             var remote = MakeFiles(Path.Combine(root.FullName, "server", "Android"));
             long total = remote.Bundles.Sum(b => b.Size);
-            Console.WriteLine($"{FileCount} files, {total / 1e6:F1} MB, largest {remote.Bundles.Max(b => b.Size) / 1e6:F1} MB");
+            Console.WriteLine($"{remote.Bundles.Count} files, {total / 1e6:F1} MB, largest {remote.Bundles.Max(b => b.Size) / 1e6:F1} MB; the engine at 30 frames a second");
 
             using var server = ServerProcess.Start(Path.Combine(root.FullName, "server"));
-            var results = new List<(string Name, double Seconds, string Memory)>();
-            for (int round = 0; round < 2; round++)
+            var curl = new List<double>();
+            var patcher = new List<double>();
+            for (int round = 0; round < Rounds; round++)
             {
                 var (curlSeconds, curlPeak) = RunCurl(server.BaseAddress, remote, Path.Combine(root.FullName, "curl"));
-                results.Add(("curl", curlSeconds, $"peak resident {curlPeak / 1e6:F1} MB"));
-                var (seconds, peak, growth, allocated) = RunPatcher(server.BaseAddress, root.FullName, remote);
-                results.Add(("patcher", seconds,
-                    $"peak resident {peak / 1e6:F1} MB (+{growth / 1e6:F1} MB during the run), allocated {allocated / 1e6:F1} MB"));
+                curl.Add(curlSeconds);
+                Console.WriteLine($"curl     {curlSeconds,7:F3} s  {total / 1e6 / curlSeconds,7:F1} MB/s  peak resident {curlPeak / 1e6:F1} MB");
+                var run = RunPatcher(server.BaseAddress, root.FullName, remote);
+                patcher.Add(run.Seconds);
+                Console.WriteLine($"patcher  {run.Seconds,7:F3} s  {total / 1e6 / run.Seconds,7:F1} MB/s  peak resident {run.Peak / 1e6:F1} MB " +
+                    $"(+{run.Growth / 1e6:F1} MB during the run), allocated {run.Allocated / 1e6:F1} MB; " +
+                    $"manifests {run.Manifests:F3} s, downloads {run.Downloads:F3} s, install {run.Install:F3} s, {run.Frames} frames");
             }
 
-            foreach (var (name, seconds, memory) in results)
-                Console.WriteLine($"{name,-8} {seconds,7:F3} s  {total / 1e6 / seconds,7:F1} MB/s  {memory}");
-            double curl = results.Where(r => r.Name == "curl").Min(r => r.Seconds);
-            double patcher = results.Where(r => r.Name == "patcher").Min(r => r.Seconds);
-            Console.WriteLine($"best patcher / best curl = {patcher / curl:F2}");
+            Console.WriteLine($"best patcher / best curl = {patcher.Min() / curl.Min():F2}; median patcher / median curl = {Median(patcher) / Median(curl):F2}");
         }
         finally
         {
@@ -54,24 +58,51 @@ public static class PatcherDownloadRun
         }
     }
 
-    /// <summary>Sizes spread from 1 KB to 8 MB, denser at the small end; random bytes.</summary>
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>Sizes spread evenly from 1 to 64 KB, then the large file; random bytes.</summary>
     private static BundleManifest MakeFiles(string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "bundles"));
         var manifest = new BundleManifest { Version = "1.1.0".ToBundleVersion() };
         var random = new Random(4102);
-        var buffer = new byte[MaxSize];
-        for (int i = 0; i < FileCount; i++)
+        var buffer = new byte[1024 * 1024];
+        for (int i = 0; i < SmallCount; i++)
         {
-            int size = (int)(MinSize * Math.Pow(MaxSize / (double)MinSize, Math.Pow(i / (FileCount - 1.0), 0.57)));
+            int size = random.Next(MinSmall, MaxSmall + 1);
             random.NextBytes(buffer.AsSpan(0, size));
-            string name = $"bundles/b{i:000}.ab";
-            File.WriteAllBytes(Path.Combine(folder, name), buffer.AsSpan(0, size).ToArray());
-            string md5 = Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, size)));
-            manifest.Bundles.Add(new BundleInfo { BundleName = name, MD5 = md5, BundleMD5 = md5, Size = size });
+            Add(manifest, folder, $"bundles/b{i:0000}.ab", [buffer.AsMemory(0, size)]);
         }
+        // Written in pieces: the benchmark itself must not hold the large file in memory.
+        var pieces = Enumerable.Range(0, (int)(LargeSize / buffer.Length)).Select(_ =>
+        {
+            random.NextBytes(buffer);
+            return (ReadOnlyMemory<byte>)buffer;
+        });
+        Add(manifest, folder, "bundles/large.ab", pieces);
         File.WriteAllText(Path.Combine(folder, "manifest.json"), manifest.ToJson());
         return manifest;
+    }
+
+    private static void Add(BundleManifest manifest, string folder, string name, IEnumerable<ReadOnlyMemory<byte>> pieces)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        long size = 0;
+        using (var file = File.Create(Path.Combine(folder, name)))
+        {
+            foreach (var piece in pieces)
+            {
+                file.Write(piece.Span);
+                md5.AppendData(piece.Span);
+                size += piece.Length;
+            }
+        }
+        string digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+        manifest.Bundles.Add(new BundleInfo { BundleName = name, MD5 = digest, BundleMD5 = digest, Size = size });
     }
 
     private static (double, long) RunCurl(string baseAddress, BundleManifest remote, string output)
@@ -99,8 +130,9 @@ public static class PatcherDownloadRun
         return (seconds, peak);
     }
 
-    /// <returns>wall time, peak resident set while it ran, its growth over the start, bytes allocated</returns>
-    private static (double, long, long, long) RunPatcher(string baseAddress, string root, BundleManifest remote)
+    private readonly record struct PatcherRun(double Seconds, long Peak, long Growth, long Allocated, double Manifests, double Downloads, double Install, int Frames);
+
+    private static PatcherRun RunPatcher(string baseAddress, string root, BundleManifest remote)
     {
         string persistent = Path.Combine(root, "persistent");
         if (Directory.Exists(persistent)) Directory.Delete(persistent, true);
@@ -114,13 +146,22 @@ public static class PatcherDownloadRun
             DataPath = Path.Combine(root, "game", "Assets"),
             StreamingAssetsPath = streaming,
             PersistentDataPath = persistent,
+            TargetFrameRate = 30,
         });
         global::Engine.ResourceStore.Register("ResourceConfig", new ResourceConfig());
         var patcher = PatcherMgr.Instance;
+        var clock = new Stopwatch();
         PatchState? end = null;
+        double updating = 0, downloaded = 0;
+        long size = remote.Bundles.Sum(b => b.Size);
         patcher.OnStateChange += state =>
         {
+            if (state == PatchState.UPDATING) updating = clock.Elapsed.TotalSeconds;
             if (state is PatchState.UP_TO_DATE or PatchState.FAIL_TO_UPDATE) end = state;
+        };
+        patcher.OnProgress += (now, _) =>
+        {
+            if (now == size) downloaded = clock.Elapsed.TotalSeconds;
         };
         patcher.OnError += (state, e, msg, stopped) =>
         {
@@ -131,21 +172,26 @@ public static class PatcherDownloadRun
         long peak = before;
         long allocatedBefore = GC.GetTotalAllocatedBytes(true);
 
-        var clock = Stopwatch.StartNew();
+        clock.Start();
         patcher.StartCheck(baseAddress);
+        int frames = 0;
+        var next = clock.Elapsed;
         while (end == null)
         {
+            // A frame loop paced as the launcher's: 30 frames a second.
+            next += Frame;
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             Runtime.Step();
+            frames++;
             peak = Math.Max(peak, Environment.WorkingSet);
-            // A frame loop without a frame rate cap, as a headless host runs it.
-            Thread.Sleep(1);
         }
         double seconds = clock.Elapsed.TotalSeconds;
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
         if (end != PatchState.UP_TO_DATE) throw new InvalidOperationException($"patcher ended in {end}");
         string installed = Path.Combine(persistent, "Android", "bundles");
         if (Directory.GetFiles(installed).Length != remote.Bundles.Count) throw new InvalidOperationException("patcher installed the wrong files");
-        return (seconds, peak, peak - before, allocated);
+        return new PatcherRun(seconds, peak, peak - before, allocated, updating, downloaded - updating, seconds - downloaded, frames);
     }
 
     /// <summary>VmHWM (peak resident set) of a process, in bytes; 0 once it is gone.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
 namespace Engine;
@@ -28,14 +30,27 @@ public partial class WebRequest
         return request;
     }
 
-    /// <summary>MD5 of a body written by <see cref="GetFile"/>: 32 lower-case hex digits once it is in place; null otherwise.</summary>
-    public string? BodyMD5 => Result == WebRequestResult.Success ? (DownloadHandler as FileBody)?.MD5 : null;
+    /// <summary>
+    /// MD5 of a body written by <see cref="GetFile"/> once it is in place, or of a body kept by a
+    /// <see cref="BufferDownloadHandler"/> made to compute it: 32 lower-case hex digits; null otherwise.
+    /// </summary>
+    public string? BodyMD5 => Result != WebRequestResult.Success ? null : DownloadHandler switch
+    {
+        FileBody file => file.MD5,
+        BufferDownloadHandler buffer => buffer.MD5,
+        _ => null,
+    };
 
     partial void OnTransferStarting(CancellationTokenSource transfer)
     {
         if (InactivityTimeout <= 0) return;
         _inactivity = TimeProvider.CreateTimer(static s => ((WebRequest)s!).TimeOutInactive(), this, InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
-        Completed += _ => _inactivity.Dispose();
+    }
+
+    private void StopTimers()
+    {
+        _timeout?.Dispose();
+        _inactivity?.Dispose();
     }
 
     partial void OnDataReceived(int count) => RestartInactivityClock();
@@ -54,9 +69,12 @@ public partial class WebRequest
     /// <summary>Writes the body to a part file with an incremental MD5 and moves it into place when whole.</summary>
     private sealed class FileBody(WebRequest request, string path) : DownloadHandler
     {
+        // From this size on, the digest is taken on a thread of its own beside the transfer.
+        private const long DigestBesideFrom = 1024 * 1024;
+
         private readonly string _partPath = path + ".part";
         private FileStream? _file;
-        private IncrementalHash? _hash;
+        private BodyDigest? _digest;
         private bool _partWritten;
 
         public string? MD5 { get; private set; }
@@ -68,7 +86,7 @@ public partial class WebRequest
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             _partWritten = true;
             _file = new FileStream(_partPath, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan);
-            _hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            _digest = new BodyDigest(beside: contentLength >= DigestBesideFrom);
         }
 
         protected internal override void Receive(ReadOnlySpan<byte> data)
@@ -77,7 +95,7 @@ public partial class WebRequest
             request.RestartInactivityClock();
             if (_file == null) return;
             _file.Write(data);
-            _hash!.AppendData(data);
+            _digest!.Add(data);
         }
 
         protected internal override void End()
@@ -85,7 +103,7 @@ public partial class WebRequest
             if (_file == null) return;
             _file.Dispose();
             _file = null;
-            MD5 = Convert.ToHexStringLower(_hash!.GetHashAndReset());
+            MD5 = _digest!.Finish();
             File.Move(_partPath, path, true);
             _partWritten = false;
         }
@@ -93,8 +111,8 @@ public partial class WebRequest
         /// <summary>Drops a body that did not arrive whole.</summary>
         public void Discard()
         {
-            _hash?.Dispose();
-            _hash = null;
+            _digest?.Dispose();
+            _digest = null;
             _file?.Dispose();
             _file = null;
             if (!_partWritten) return;
@@ -103,5 +121,70 @@ public partial class WebRequest
         }
 
         public override void Dispose() => Discard();
+    }
+
+    /// <summary>
+    /// The MD5 of a body. For a large one it is taken on a thread of its own while the next chunks are read
+    /// and written, with a few chunks at most waiting for it, so memory stays flat whatever the size.
+    /// </summary>
+    internal sealed class BodyDigest : IDisposable
+    {
+        private const int MostWaiting = 4;
+
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        private readonly BlockingCollection<(byte[] Chunk, int Length)>? _waiting;
+        private readonly Task? _digesting;
+        private bool _stopped;
+
+        public BodyDigest(bool beside)
+        {
+            if (!beside) return;
+            _waiting = new BlockingCollection<(byte[], int)>(MostWaiting);
+            _digesting = Task.Factory.StartNew(DigestWaiting, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+
+        public void Add(ReadOnlySpan<byte> data)
+        {
+            if (_waiting == null)
+            {
+                _hash.AppendData(data);
+                return;
+            }
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(data.Length);
+            data.CopyTo(chunk);
+            _waiting.Add((chunk, data.Length));
+        }
+
+        /// <summary>32 lower-case hex digits of everything added.</summary>
+        public string Finish()
+        {
+            Stop();
+            return Convert.ToHexStringLower(_hash.GetHashAndReset());
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            _waiting?.Dispose();
+            _hash.Dispose();
+        }
+
+        private void Stop()
+        {
+            if (_stopped) return;
+            _stopped = true;
+            if (_waiting == null) return;
+            _waiting.CompleteAdding();
+            _digesting!.GetAwaiter().GetResult();
+        }
+
+        private void DigestWaiting()
+        {
+            foreach (var (chunk, length) in _waiting!.GetConsumingEnumerable())
+            {
+                _hash.AppendData(chunk, 0, length);
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
+        }
     }
 }

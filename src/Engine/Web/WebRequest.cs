@@ -8,6 +8,8 @@ namespace Engine;
 /// context, so <see cref="AsyncOp.IsDone"/> and <see cref="Result"/> change only at a frame boundary.
 /// </summary>
 /// <remarks>
+/// <see cref="Send"/> may be called from any thread (a <see cref="WebRequestQueue"/> sends from the thread
+/// of the transfer that just ended); everything else is for the main thread.
 /// Other files of this partial class may extend the transfer through <see cref="OnTransferStarting"/> and
 /// <see cref="OnDataReceived"/>, and end it as timed out with <see cref="TimeOutTransfer"/>.
 /// </remarks>
@@ -16,9 +18,11 @@ public partial class WebRequest : AsyncOp, IDisposable
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    private const int ChunkSize = 64 * 1024;
+    private const int ChunkSize = 256 * 1024;
 
     private readonly CancellationTokenSource _transfer;
+    // Decides between a send and a dispose that race (a queue sends off the main thread).
+    private readonly Lock _gate = new();
     private MainThreadContext? _context;
     private ITimer? _timeout;
     private DownloadHandler _downloadHandler = new BufferDownloadHandler();
@@ -26,12 +30,14 @@ public partial class WebRequest : AsyncOp, IDisposable
     private long _contentLength = -1;
     private long _downloaded;
     private volatile bool _timedOut;
-    private bool _sent;
+    private volatile bool _sent;
     private bool _disposed;
+    private Action? _transferEnded;
 
-    private WebRequest(Uri uri)
+    private WebRequest(Uri uri, string url)
     {
         Uri = uri;
+        Url = url;
         _transfer = new CancellationTokenSource();
     }
 
@@ -49,18 +55,42 @@ public partial class WebRequest : AsyncOp, IDisposable
 
     /// <summary>Makes a request for an absolute URL or path; it starts with <see cref="Send"/>.</summary>
     /// <exception cref="UriFormatException">The text is not an absolute URL or path.</exception>
-    public static WebRequest Get(string url) => Get(new Uri(url, UriKind.Absolute));
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        // A path is never read as a URL: "%41" or "#" in a folder name are part of the name.
+        var uri = Path.IsPathFullyQualified(url) ? FileUri(url) : new Uri(url, UriKind.Absolute);
+        return new WebRequest(uri, url);
+    }
 
     public static WebRequest Get(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
         if (!uri.IsAbsoluteUri) throw new UriFormatException($"Not an absolute URL or path: {uri}");
-        return new WebRequest(uri);
+        return new WebRequest(uri, uri.OriginalString);
+    }
+
+    /// <summary>
+    /// The file URI of a path, each segment escaped, so that the URI names that very file: a "%", "#", "?"
+    /// or space in a folder name stays a character of the name.
+    /// </summary>
+    public static Uri FileUri(string path)
+    {
+        string full = Path.GetFullPath(path).Replace('\\', '/');
+        var segments = full.Split('/');
+        // A drive ("C:") stays as it is; every other segment is plain text.
+        for (int i = segments[0].EndsWith(':') ? 1 : 0; i < segments.Length; i++) segments[i] = Uri.EscapeDataString(segments[i]);
+        string joined = string.Join('/', segments);
+        return new Uri("file://" + (joined.StartsWith('/') ? "" : "/") + joined, UriKind.Absolute);
     }
 
     public Uri Uri { get; }
 
-    public string Url => Uri.OriginalString;
+    /// <summary>The URL or path as the request was made with it.</summary>
+    public string Url { get; }
+
+    /// <summary>Whether <see cref="Send"/> has been called (by the caller or by a queue).</summary>
+    public bool IsSent => _sent;
 
     /// <summary>Seconds the whole transfer may take; 0 means no limit. Set before <see cref="Send"/>.</summary>
     public int Timeout { get; set; }
@@ -107,13 +137,16 @@ public partial class WebRequest : AsyncOp, IDisposable
     /// <summary>The body as UTF-8 text, when done and kept in memory; null otherwise.</summary>
     public string? Text => IsDone ? (DownloadHandler as BufferDownloadHandler)?.Text : null;
 
-    /// <summary>Starts the transfer (on the main thread) and returns this request to yield on.</summary>
+    /// <summary>Starts the transfer and returns this request to yield on.</summary>
     public WebRequest Send()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_sent) throw new InvalidOperationException("The request was already sent.");
-        _context = MainThread.Context;
-        _sent = true;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_sent) throw new InvalidOperationException("The request was already sent.");
+            _context = MainThread.Context;
+            _sent = true;
+        }
         if (Timeout > 0) _timeout = TimeProvider.CreateTimer(static s => ((WebRequest)s!).TimeOutTransfer(), this, TimeSpan.FromSeconds(Timeout), System.Threading.Timeout.InfiniteTimeSpan);
         OnTransferStarting(_transfer);
         _ = RunAsync();
@@ -123,11 +156,34 @@ public partial class WebRequest : AsyncOp, IDisposable
     /// <summary>Aborts a transfer still running and frees the body.</summary>
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        bool sent;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            sent = _sent;
+        }
         _transfer.Cancel();
-        if (!_sent || IsDone) Release();
+        if (!sent || IsDone) Release();
         // A running transfer releases its resources when it has stopped.
+    }
+
+    /// <summary>
+    /// Sends on behalf of a queue, which is told on the transfer's thread when the transfer has ended (after
+    /// its outcome was posted). False when the request was disposed before its turn.
+    /// </summary>
+    internal bool SendQueued(Action transferEnded)
+    {
+        _transferEnded = transferEnded;
+        try
+        {
+            Send();
+            return true;
+        }
+        catch (ObjectDisposedException) when (_disposed)
+        {
+            return false;
+        }
     }
 
     /// <summary>Called in <see cref="Send"/> before the transfer starts.</summary>
@@ -156,6 +212,7 @@ public partial class WebRequest : AsyncOp, IDisposable
             outcome = Failure(e);
         }
         _context!.Post(_ => Finish(outcome), null);
+        _transferEnded?.Invoke();
     }
 
     private async Task<Outcome> TransferAsync()
@@ -174,23 +231,28 @@ public partial class WebRequest : AsyncOp, IDisposable
         {
             return new Outcome(WebRequestResult.DataProcessingError, HandlerError(e), code);
         }
+        // Two chunks: the next one is read while the handler takes the last (a file body writes and digests it).
         byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        byte[] next = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            while (true)
+            int read = await response.Body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+            while (read > 0)
             {
-                int read = await response.Body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
-                if (read == 0) break;
+                var reading = response.Body.ReadAsync(next.AsMemory(0, ChunkSize), token);
                 try
                 {
                     handler.Receive(chunk.AsSpan(0, read));
                 }
                 catch (Exception e)
                 {
+                    await Drain(reading).ConfigureAwait(false);
                     return new Outcome(WebRequestResult.DataProcessingError, HandlerError(e), code);
                 }
                 Interlocked.Add(ref _downloaded, read);
                 OnDataReceived(read);
+                read = await reading.ConfigureAwait(false);
+                (chunk, next) = (next, chunk);
             }
             try
             {
@@ -204,10 +266,24 @@ public partial class WebRequest : AsyncOp, IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
+            ArrayPool<byte>.Shared.Return(next);
         }
         return response.IsError
             ? new Outcome(WebRequestResult.ProtocolError, response.StatusLine, code)
             : new Outcome(WebRequestResult.Success, null, code);
+    }
+
+    /// <summary>Waits for a read still running into a buffer about to be returned; its outcome no longer matters.</summary>
+    private static async Task Drain(ValueTask<int> reading)
+    {
+        try
+        {
+            await reading.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The transfer has failed already.
+        }
     }
 
     private Outcome Failure(Exception e)
@@ -223,7 +299,7 @@ public partial class WebRequest : AsyncOp, IDisposable
 
     private void Finish(Outcome outcome)
     {
-        _timeout?.Dispose();
+        StopTimers();
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = outcome.ResponseCode;
@@ -238,7 +314,7 @@ public partial class WebRequest : AsyncOp, IDisposable
 
     private void Release()
     {
-        _timeout?.Dispose();
+        StopTimers();
         DownloadHandler.Dispose();
         _transfer.Dispose();
     }

@@ -146,7 +146,7 @@ public class VSDKManager : Component
     /// <summary>The task of <see cref="SharePhotoShoot"/>, for game code that runs it itself.</summary>
     public IEnumerator ShootPhoto(string title, string content, PhotoShootType photoShootType, Action func, float width, float height)
     {
-        CheckShootArguments(photoShootType, func, width, height);
+        ArgumentNullException.ThrowIfNull(func);
         return Shoot(title, content, photoShootType, func, width, height);
     }
 
@@ -157,25 +157,20 @@ public class VSDKManager : Component
     /// <summary>The task of <see cref="SavePhotoShoot"/>.</summary>
     public IEnumerator SavePhoto(PhotoShootType photoShootType, Action func, float width, float height)
     {
-        CheckShootArguments(photoShootType, func, width, height);
+        ArgumentNullException.ThrowIfNull(func);
         return Save(photoShootType, func, width, height);
     }
 
-    /// <summary>An SDK answer: refused unless it is JSON, logged with its secrets masked, then handed to the game code.</summary>
+    /// <summary>
+    /// An SDK answer, handed whole to the game code, whatever its form ("login_cancel" is an answer too). The
+    /// log line masks it: a JSON answer with the values of secret-sounding members replaced, any other text
+    /// withheld when it names a secret.
+    /// </summary>
     public void OnVSDKCallbackFromPlatform(string jsonstr)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(jsonstr ?? "");
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"VSDKManager OnVSDKCallbackFromPlatform refused a message that is not JSON ({jsonstr?.Length ?? 0} characters): {e.Message}");
-            return;
-        }
-        using (document) Log.Info("VSDKManager OnVSDKCallbackFromPlatform jsonstr: " + MaskSecrets(jsonstr!, document));
-        sdkCallback?.Invoke(jsonstr!);
+        jsonstr ??= "";
+        Log.Info("VSDKManager OnVSDKCallbackFromPlatform jsonstr: " + ForTheLog(jsonstr));
+        sdkCallback?.Invoke(jsonstr);
     }
 
     /// <summary>Back to a fresh process: no object name, no callback.</summary>
@@ -185,12 +180,6 @@ public class VSDKManager : Component
         sdkCallback = null;
     }
 
-    private static void CheckShootArguments(PhotoShootType photoShootType, Action func, float width, float height)
-    {
-        ArgumentNullException.ThrowIfNull(func);
-        if (photoShootType == PhotoShootType.CameraShoot && ((int)width < 1 || (int)height < 1))
-            throw new ArgumentOutOfRangeException(nameof(width), $"A camera photo needs at least 1x1 pixels, not {width}x{height}.");
-    }
 
     private IEnumerator Shoot(string title, string content, PhotoShootType photoShootType, Action func, float width, float height)
     {
@@ -234,6 +223,11 @@ public class VSDKManager : Component
             return null;
         }
         int pixelWidth = (int)width, pixelHeight = (int)height;
+        if (pixelWidth < 1 || pixelHeight < 1)
+        {
+            Log.Warning($"VSDKManager: a camera photo of {width}x{height} has no whole pixel; no photo taken.");
+            return null;
+        }
         var target = new RenderTarget(pixelWidth, pixelHeight, 24);
         camera.OrthographicSize = height * 0.5f;
         cameraObject.SetActive(true);
@@ -246,6 +240,20 @@ public class VSDKManager : Component
         RenderTarget.Active = null;
         EngineObject.DestroyAtOnce(target);
         return texture;
+    }
+
+    private static string ForTheLog(string text)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text);
+        }
+        catch (JsonException)
+        {
+            return IsSecretName(text) ? $"({text.Length} characters withheld: not JSON, and it may hold a secret)" : text;
+        }
+        using (document) return MaskSecrets(text, document);
     }
 
     // The text as sent unless a member with a secret-sounding name has a value; then the JSON rewritten

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -7,7 +8,7 @@ namespace PatchUpdate;
 /// <summary>
 /// The server information "extrainfo.json" from the resource server: server state and opening time, the
 /// version under verification, service addresses, the application update address, the announcement id and
-/// the background image address. Every key is a string but "server_state", an integer.
+/// the background image address. Every key is a text but "server_state", an integer.
 /// </summary>
 public static class ExtraInfoConfig
 {
@@ -22,9 +23,11 @@ public static class ExtraInfoConfig
 
     /// <summary>
     /// Stores a downloaded server information and reads it. A null or empty text is stored but keeps the
-    /// document read before. A text that is not a valid server information (not a JSON object, a repeated
-    /// key, a string key holding anything but a string or null, a "server_state" that is not an integer) is
-    /// refused with an error: the text and document read before stay. True when the text was read.
+    /// document read before. A text that cannot be read as one (not a JSON object, a repeated key) is refused
+    /// with an error: the text and document read before stay. Within a document, a text key holding a number
+    /// or boolean is read as its text, and a value that cannot be read (an array or object in a text key, a
+    /// "server_state" that is not an integer) is read as missing, with an error; the rest stands. True when
+    /// the text was read.
     /// </summary>
     public static bool SetUpdateExtraJsonString(string? text)
     {
@@ -37,15 +40,14 @@ public static class ExtraInfoConfig
         try
         {
             parsed = JsonRecord.ParseObject(text);
-            foreach (var key in TextKeys) JsonRecord.CheckText(parsed, key);
-            if (parsed.TryGetPropertyValue(ServerState, out var state) && !IsInteger(state))
-                throw new JsonException($"\"{ServerState}\" must be an integer.");
         }
         catch (JsonException e)
         {
             Log.Error($"ExtraInfoConfig refused, \"{FileName}\" is not a valid server information: {e.Message}");
             return false;
         }
+        JsonRecord.ReadAsTexts(parsed, TextKeys, FileName);
+        ReadServerState(parsed);
         updateExtraJsonString = text;
         updateExtraJson = parsed;
         return true;
@@ -76,8 +78,27 @@ public static class ExtraInfoConfig
 
     private static string Text(string key) => updateExtraJson == null ? "" : JsonRecord.Text(updateExtraJson, key) ?? "";
 
-    private static bool IsInteger(JsonNode? node) =>
-        node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int _);
+    /// <summary>
+    /// Leaves "server_state" an integer or absent. An integer written as a text ("0") is that integer: a
+    /// closed server must not be taken as open over its quotes.
+    /// </summary>
+    private static void ReadServerState(JsonObject record)
+    {
+        if (!record.TryGetPropertyValue(ServerState, out var node)) return;
+        if (node == null)
+        {
+            record.Remove(ServerState);
+            return;
+        }
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int _)) return;
+        if (node is JsonValue text && text.GetValueKind() == JsonValueKind.String
+            && int.TryParse(text.GetValue<string>(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int state))
+        {
+            record[ServerState] = state;
+            return;
+        }
+        JsonRecord.Drop(record, ServerState, FileName, "is not an integer");
+    }
 
     /// <summary>Forgets the server information (tests start without one).</summary>
     internal static void Reset()

@@ -100,7 +100,8 @@ public static class LocalVersionConfig
     {
         try
         {
-            string url = persistent ? new Uri(Path.GetFullPath(source)).AbsoluteUri : source;
+            // Escaped segment by segment: a "%" or "#" in the persistent folder's name is part of the name.
+            string url = persistent ? WebRequest.FileUri(source).AbsoluteUri : source;
             return (WebRequest.Get(url).Send(), null);
         }
         catch (Exception e) when (e is UriFormatException or ArgumentException)

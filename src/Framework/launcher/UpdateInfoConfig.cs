@@ -23,7 +23,9 @@ public class UpdateInfoConfig : IJsonOnDeserialized
 
     /// <summary>
     /// Reads a downloaded update information. Returns false, and keeps the update information read before,
-    /// when the text is null or not a valid document (an error is logged).
+    /// when the text is null or cannot be read as one (not a JSON object, a repeated key; an error is logged).
+    /// A version written as a number or boolean is read as its text; one that is an array or object is read
+    /// as missing, with an error, and the rest stands.
     /// </summary>
     public static bool LoadUpdateInfoConfig(string? text)
     {
@@ -36,7 +38,9 @@ public class UpdateInfoConfig : IJsonOnDeserialized
         var before = _instance;
         try
         {
-            NativeTool.Json2Object<UpdateInfoConfig>(text);
+            var record = JsonRecord.ParseObject(text);
+            JsonRecord.ReadAsTexts(record, [nameof(min_version), nameof(patch_version)], FileName);
+            NativeTool.Json2Object<UpdateInfoConfig>(record.ToJsonString());
         }
         catch (JsonException e)
         {

@@ -41,45 +41,95 @@ public class DownloadTask
     /// </summary>
     public IEnumerator Download()
     {
-        WebRequest request;
+        var attempt = BeginAttempt();
+        if (attempt.Request != null)
+        {
+            try
+            {
+                attempt.Request.Send();
+            }
+            catch (Exception e)
+            {
+                attempt.Request.Dispose();
+                attempt = new Attempt(this, null, e);
+            }
+        }
+        while (!attempt.Poll()) yield return null;
+    }
+
+    /// <summary>Makes the request of one attempt, not sent yet; a request that cannot be made is a failed attempt.</summary>
+    internal Attempt BeginAttempt()
+    {
         try
         {
-            request = WebRequest.GetFile(RemoteUrl, StoragePath);
+            var request = WebRequest.GetFile(RemoteUrl, StoragePath);
             request.InactivityTimeout = InactivityTimeout;
-            request.Send();
+            return new Attempt(this, request, null);
         }
         catch (Exception e)
         {
-            onError(this, e, RemoteUrl);
-            yield break;
+            return new Attempt(this, null, e);
         }
+    }
 
-        using (request)
+    /// <summary>
+    /// One attempt of a task, observed on the main thread: its request (sent by the caller or by a queue), or
+    /// the failure that kept it from being made.
+    /// </summary>
+    internal sealed class Attempt(DownloadTask task, WebRequest? request, Exception? failure)
+    {
+        public DownloadTask Task => task;
+
+        public WebRequest? Request => request;
+
+        /// <summary>Whether the transfer has begun (or will never begin); until then the task waits in its queue.</summary>
+        public bool HasStarted => request == null || request.IsSent;
+
+        /// <summary>
+        /// One frame of the attempt: the progress while the transfer runs, the outcome once it is done.
+        /// True when the outcome has been reported.
+        /// </summary>
+        public bool Poll()
         {
-            while (!request.IsDone)
+            if (request == null)
             {
-                long downSize = (long)(request.DownloadProgress * (float)Size);
-                onProgress(downSize, m_LastDownSize, Size);
-                m_LastDownSize = downSize;
-                yield return null;
+                task.onError(task, failure!, task.RemoteUrl);
+                return true;
             }
+            if (!request.IsDone)
+            {
+                task.ReportProgress(request);
+                return false;
+            }
+            using (request) task.Report(request);
+            return true;
+        }
+    }
 
-            switch (request.Result)
-            {
-                case WebRequestResult.Success when string.Equals(MD5, request.BodyMD5, StringComparison.Ordinal):
-                    onSuccess(this, m_LastDownSize);
-                    break;
-                case WebRequestResult.Success:
-                    onError(this, new MD5CompareException("MD5 is not equal!", 1), StoragePath);
-                    break;
-                case WebRequestResult.DataProcessingError:
-                    // The body arrived but could not be written.
-                    onError(this, new IOException(request.Error), StoragePath);
-                    break;
-                default:
-                    onError(this, new WebRequsetException(request.Error ?? "", request.ResponseCode), RemoteUrl);
-                    break;
-            }
+    private void ReportProgress(WebRequest request)
+    {
+        long downSize = (long)(request.DownloadProgress * (float)Size);
+        onProgress(downSize, m_LastDownSize, Size);
+        m_LastDownSize = downSize;
+    }
+
+    private void Report(WebRequest request)
+    {
+        switch (request.Result)
+        {
+            case WebRequestResult.Success when string.Equals(MD5, request.BodyMD5, StringComparison.Ordinal):
+                onSuccess(this, m_LastDownSize);
+                break;
+            case WebRequestResult.Success:
+                onError(this, new MD5CompareException("MD5 is not equal!", 1), StoragePath);
+                break;
+            case WebRequestResult.DataProcessingError:
+                // The body arrived but could not be written.
+                onError(this, new IOException(request.Error), StoragePath);
+                break;
+            default:
+                onError(this, new WebRequsetException(request.Error ?? "", request.ResponseCode), RemoteUrl);
+                break;
         }
     }
 }

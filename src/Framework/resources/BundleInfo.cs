@@ -60,7 +60,8 @@ internal static class ManifestNames
         !string.IsNullOrEmpty(name)
         && !name.StartsWith('/')
         && !Path.IsPathRooted(name)
-        && !name.Contains("..", StringComparison.Ordinal)
+        // Only a whole ".." segment climbs: "hero..v2.ab" is a plain name.
+        && !name.Split('/').Contains("..")
         && !name.Contains('\\')
         && !name.Contains(':')
         && !name.Contains('\0');

@@ -24,20 +24,23 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Fact]
-    public void StreamsTheBodyToTheFileWithItsDigestReplacingAnOldFile()
+    [Theory]
+    [InlineData("/file")]
+    [InlineData("/large")] // digested beside the transfer
+    public void StreamsTheBodyToTheFileWithItsDigestReplacingAnOldFile(string path)
     {
         string target = Path.Combine(_folder, "sub", "dir", "big.ab");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, "older and longer content than nothing");
+        byte[] body = path == "/large" ? DownloadServer.LargeBytes : DownloadServer.FileBytes;
 
-        using var request = WebRequest.GetFile(_server.BaseUrl + "/file", target).Send();
+        using var request = WebRequest.GetFile(_server.BaseUrl + path, target).Send();
         PumpUntilDone(_main, request);
 
         Assert.Equal(WebRequestResult.Success, request.Result);
-        Assert.Equal(DownloadServer.FileBytes, File.ReadAllBytes(target));
-        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(DownloadServer.FileBytes)), request.BodyMD5);
-        Assert.Equal(DownloadServer.FileBytes.Length, request.DownloadedBytes);
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(body)), request.BodyMD5);
+        Assert.Equal(body.Length, request.DownloadedBytes);
         Assert.Null(request.Bytes);
         Assert.Equal(["big.ab"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
     }
@@ -45,6 +48,7 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
     [Theory]
     [InlineData("/missing", WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found")]
     [InlineData("/cut", WebRequestResult.ConnectionError, "Connection lost")]
+    [InlineData("/cut-large", WebRequestResult.ConnectionError, "Connection lost")]
     [InlineData("/silent", WebRequestResult.ConnectionError, WebRequest.TimeoutError)]
     public void AFailedDownloadLeavesTheTargetAsItWasAndNoPartFile(string path, WebRequestResult result, string error)
     {
@@ -131,6 +135,7 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
     {
         public const int TrickleFirst = 10_000;
         public static readonly byte[] FileBytes = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7 + i / 251)).ToArray();
+        public static readonly byte[] LargeBytes = Enumerable.Range(0, 3_000_000).Select(i => (byte)(i * 13 + i / 509)).ToArray();
 
         private WebApplication? _app;
         private int _silent;
@@ -152,13 +157,17 @@ public sealed class WebRequestDownloadTests : IClassFixture<WebRequestDownloadTe
             _app = builder.Build();
             _app.MapGet("/file", () => Results.Bytes(FileBytes, "application/octet-stream"));
             _app.MapGet("/missing", () => Results.Text("no such file", statusCode: 404));
-            _app.MapGet("/cut", async (HttpContext context) =>
+            _app.MapGet("/large", () => Results.Bytes(LargeBytes, "application/octet-stream"));
+            foreach (var (path, bytes) in new[] { ("/cut", FileBytes), ("/cut-large", LargeBytes) })
             {
-                context.Response.ContentLength = FileBytes.Length;
-                await context.Response.Body.WriteAsync(FileBytes.AsMemory(0, FileBytes.Length / 2));
-                await context.Response.Body.FlushAsync();
-                context.Abort();
-            });
+                _app.MapGet(path, async (HttpContext context) =>
+                {
+                    context.Response.ContentLength = bytes.Length;
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                    await context.Response.Body.FlushAsync();
+                    context.Abort();
+                });
+            }
             _app.MapGet("/silent", async (HttpContext context) =>
             {
                 Interlocked.Increment(ref _silent);

@@ -50,6 +50,23 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         Assert.Equal(LoopbackHttpServer.HelloText, request.Text);
     }
 
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void AMemoryBodyGivesItsMD5OnlyWhenAskedFor(string source)
+    {
+        string url = Url(source, "hello.txt", withByteOrderMark: false);
+        using var hashed = WebRequest.Get(url);
+        hashed.DownloadHandler = new BufferDownloadHandler(md5: true);
+        using var plain = WebRequest.Get(url);
+        hashed.Send();
+        plain.Send();
+        PumpUntilDone(_main, hashed);
+        PumpUntilDone(_main, plain);
+
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(hashed.Bytes!), Convert.FromHexString(hashed.BodyMD5!));
+        Assert.Null(plain.BodyMD5);
+    }
+
     public static TheoryData<string, WebRequestResult, long, string> Failures => new()
     {
         { "missing-path", WebRequestResult.ConnectionError, 0, "Cannot read file" },
@@ -129,6 +146,36 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         Assert.StartsWith("Connection lost", request.Error);
         Assert.Equal(200, request.ResponseCode);
         Assert.Null(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("data%41")]
+    [InlineData("a#b")]
+    [InlineData("what?")]
+    [InlineData("with space")]
+    [InlineData("100%")]
+    public void APathIsReadAsThatVeryFileWhateverItsFolderIsCalled(string folder)
+    {
+        string path = Path.Combine(_folder, folder, "version.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "the record");
+        // The name a misread "%41" would lead to.
+        Directory.CreateDirectory(Path.Combine(_folder, "dataA"));
+        File.WriteAllText(Path.Combine(_folder, "dataA", "version.json"), "another record");
+
+        foreach (var request in new[] { WebRequest.Get(path), WebRequest.Get(WebRequest.FileUri(path)), WebRequest.Get(WebRequest.FileUri(path).AbsoluteUri) })
+        {
+            using (request)
+            {
+                request.Send();
+                PumpUntilDone(_main, request);
+                Assert.Equal(WebRequestResult.Success, request.Result);
+                Assert.Equal("the record", request.Text);
+            }
+        }
+        using var byPath = WebRequest.Get(path);
+        Assert.Equal(path, byPath.Url);
+        Assert.Equal(path, WebRequest.FileUri(path).LocalPath);
     }
 
     [Fact]

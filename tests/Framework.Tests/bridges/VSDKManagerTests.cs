@@ -172,30 +172,33 @@ public sealed class VSDKManagerTests : IDisposable
         Assert.Equal(["[1,2]"], second);
     }
 
+    public static TheoryData<string?, string, string> AnswersThatAreNotJson => new()
+    {
+        // sent, given to the game code, logged after "jsonstr: "
+        { null, "", "" },
+        { "", "", "" },
+        { "login_cancel", "login_cancel", "login_cancel" },
+        { "{'type':'pay'}", "{'type':'pay'}", "{'type':'pay'}" },
+        { "{\"type\":\"pay\"} {\"type\":\"pay\"}", "{\"type\":\"pay\"} {\"type\":\"pay\"}", "{\"type\":\"pay\"} {\"type\":\"pay\"}" },
+        { "{\"type\":\"login\",\"token\":\"T0K3N-SECRET\"", "{\"type\":\"login\",\"token\":\"T0K3N-SECRET\"", "(38 characters withheld: not JSON, and it may hold a secret)" },
+        { "login ok, token=T0K3N", "login ok, token=T0K3N", "(21 characters withheld: not JSON, and it may hold a secret)" },
+    };
+
     [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    [InlineData("login ok")]
-    [InlineData("{\"type\":\"login\",\"token\":\"T0K3N-SECRET\"")]
-    [InlineData("{\"type\":\"pay\"} {\"type\":\"pay\"}")]
-    [InlineData("{'type':'pay'}")]
-    public void AMessageThatIsNotJsonIsRefusedWithAnErrorAndReachesNobody(string? text)
+    [MemberData(nameof(AnswersThatAreNotJson))]
+    public void AnAnswerThatIsNotJsonReachesTheGameCodeAndNoSecretOfItTheLog(string? text, string received, string logged)
     {
         var bridge = CreateBridge();
-        var received = new List<string>();
-        bridge.SetSdkCallback(received.Add);
+        var answers = new List<string>();
+        bridge.SetSdkCallback(answers.Add);
 
         EngineMessaging.Send("VSDKManager", Callback, text);
         Runtime.Step(0.02f);
 
-        Assert.Empty(received);
-        var error = Assert.Single(_log.Messages(LogLevel.Error));
-        Assert.StartsWith("VSDKManager OnVSDKCallbackFromPlatform refused a message that is not JSON", error);
+        Assert.Equal([received], answers);
+        Assert.Equal(["VSDKManager OnVSDKCallbackFromPlatform jsonstr: " + logged], Infos.Where(l => l.StartsWith("VSDKManager", StringComparison.Ordinal)));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("T0K3N"));
-
-        // the callback is still in place for the next good message
-        bridge.OnVSDKCallbackFromPlatform("{\"type\":\"pay\"}");
-        Assert.Equal(["{\"type\":\"pay\"}"], received);
+        Assert.Empty(_log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -325,7 +328,8 @@ public sealed class VSDKManagerTests : IDisposable
         Assert.Equal((360, 640), JpegSize(Assert.IsType<byte[]>(share.Args[2])));
     }
 
-    public static TheoryData<string> NothingToShoot => ["no camera object", "camera object without a camera", "unknown kind", "screen without a host"];
+    public static TheoryData<string> NothingToShoot =>
+        ["no camera object", "camera object without a camera", "unknown kind", "screen without a host", "zero size", "under a pixel wide", "negative height"];
 
     [Theory]
     [MemberData(nameof(NothingToShoot))]
@@ -338,11 +342,19 @@ public sealed class VSDKManagerTests : IDisposable
             case "camera object without a camera": new SceneObject("photo_shoot_camera"); break;
             case "unknown kind": AddPhotoCamera(); kind = (VSDKManager.PhotoShootType)3; break;
             case "screen without a host": kind = VSDKManager.PhotoShootType.ScreenShoot; break;
+            case "zero size" or "under a pixel wide" or "negative height": AddPhotoCamera(); break;
         }
+        var (width, height) = situation switch
+        {
+            "zero size" => (0f, 0f),
+            "under a pixel wide" => (0.5f, 1280f),
+            "negative height" => (720f, -1f),
+            _ => (720f, 1280f),
+        };
         var bridge = CreateBridge();
         int done = 0;
 
-        bridge.SharePhotoShoot("t", "c", kind, () => done++, 720, 1280);
+        bridge.SharePhotoShoot("t", "c", kind, () => done++, width, height);
         Runtime.Step(0.02f);
 
         Assert.Equal(1, done);
@@ -351,12 +363,11 @@ public sealed class VSDKManagerTests : IDisposable
     }
 
     [Fact]
-    public void APhotoRequestWithoutItsCallbackOrPixelsIsRefusedAtOnce()
+    public void APhotoRequestWithoutItsCallbackIsRefusedAtOnce()
     {
         var bridge = CreateBridge();
         Assert.Throws<ArgumentNullException>(() => bridge.SharePhotoShoot("t", "c", VSDKManager.PhotoShootType.ScreenShoot, null!, 720, 1280));
         Assert.Throws<ArgumentNullException>(() => bridge.ShootPhoto("t", "c", VSDKManager.PhotoShootType.ScreenShoot, null!, 720, 1280));
-        Assert.Throws<ArgumentOutOfRangeException>(() => bridge.SharePhotoShoot("t", "c", VSDKManager.PhotoShootType.CameraShoot, () => { }, 0.5f, 1280));
         Assert.Throws<ArgumentNullException>(() => bridge.SavePhotoShoot(VSDKManager.PhotoShootType.CameraShoot, null!, 720, 1280));
     }
 

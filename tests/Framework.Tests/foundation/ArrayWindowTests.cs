@@ -64,6 +64,34 @@ public class ArrayWindowTests
     }
 
     [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 5)]
+    [InlineData(-1, 0)]
+    public void The_offset_form_refuses_a_step_of_zero_or_less_even_when_there_is_room(int step, int required)
+    {
+        int[] array = Numbered(10);
+        int offset = 2;
+
+        var e = Assert.Throws<ArgumentException>(() => ArrayEx.EnsureCapacity(ref array, ref offset, 3, required, step));
+
+        Assert.StartsWith("Expansion step size must be greater than 0.", e.Message);
+        Assert.Equal("expansion", e.ParamName);
+        Assert.Equal(2, offset);
+        Assert.Equal(Numbered(10), array);
+    }
+
+    [Fact]
+    public void The_offset_form_refuses_a_missing_array()
+    {
+        int[] array = null!;
+        int offset = 0;
+
+        var e = Assert.Throws<ArgumentNullException>(() => ArrayEx.EnsureCapacity(ref array, ref offset, 0, 1, 1));
+
+        Assert.Equal("array", e.ParamName);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(1024)]
     [InlineData(int.MaxValue)]

@@ -105,19 +105,27 @@ public class ByteBufferTests
         { "😀", "😀", 4 },              // one character of 4 bytes (a surrogate pair)
         { "a😀b中", "a😀b中", 9 },
         { "\uD800x", "\uFFFDx", 4 },    // a lone surrogate is encoded as U+FFFD
+        { "x\uDC00", "x\uFFFD", 4 },
+        { "\uD83D", "\uFFFD", 3 },
     };
 
     [Theory]
     [MemberData(nameof(Strings))]
     public void Strings_round_trip_as_count_and_utf8(string? text, string expected, int count)
     {
-        var buffer = new ByteBuffer(1, Endianness.Little);
-        Assert.Equal(4 + count, buffer.Write(text));
-        Assert.Equal(count, BitConverter.ToInt32(buffer.array, buffer.head));
-        Assert.Equal(Encoding.UTF8.GetBytes(expected), buffer.array[(buffer.head + 4)..buffer.tail]);
+        // A buffer that must grow for the text, and one with room to spare: two ways into the array.
+        foreach (var buffer in new[] { new ByteBuffer(1, Endianness.Little), new ByteBuffer(64, Endianness.Little) })
+        {
+            buffer.Write((byte)0xEE);
+            buffer.ReadByte();
+            Assert.Equal(4 + count, buffer.Write(text));
+            Assert.Equal(count, BitConverter.ToInt32(buffer.array, buffer.head));
+            Assert.Equal(Encoding.UTF8.GetBytes(expected), buffer.array[(buffer.head + 4)..buffer.tail]);
+            Assert.Equal(Encoding.UTF8.GetBytes(text ?? ""), buffer.array[(buffer.head + 4)..buffer.tail]);
 
-        Assert.Equal(expected, buffer.ReadString());
-        Assert.Equal(buffer.tail, buffer.head);
+            Assert.Equal(expected, buffer.ReadString());
+            Assert.Equal(buffer.tail, buffer.head);
+        }
     }
 
     [Theory]
@@ -141,6 +149,24 @@ public class ByteBufferTests
         Assert.Equal(new byte[] { 4, 0, 0, 0, 0x68, 0, 0xE9, 0 }, Live(buffer));
         // A literal 0 would pick the length overload; the order must be typed.
         Assert.Equal("hé", buffer.ReadString(Endianness.Little, Encoding.Unicode));
+    }
+
+    [Theory]
+    [InlineData("abcdefgh", 0)]
+    [InlineData("abcdefghijklmnop", 4)]
+    [InlineData("😀😀😀😀", 0)]
+    public void Text_in_an_encoding_of_four_bytes_a_character_finds_room_in_a_tight_buffer(string text, int offset)
+    {
+        var utf32 = new UTF32Encoding(bigEndian: false, byteOrderMark: false);
+        var bare = new ByteBuffer(1, Endianness.Little);
+        var counted = new ByteBuffer(1, Endianness.Little);
+
+        Assert.Equal(utf32.GetByteCount(text), bare.WriteString(text, offset, utf32));
+        Assert.Equal(utf32.GetByteCount(text) + 4, counted.Write(text, Endianness.Little, utf32));
+
+        Assert.Equal(utf32.GetBytes(text), bare.array[offset..bare.tail]);
+        Assert.Equal(text, counted.ReadString(Endianness.Little, utf32));
+        Assert.Equal(0, counted.length);
     }
 
     [Fact]

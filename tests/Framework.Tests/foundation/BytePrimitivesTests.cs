@@ -152,6 +152,21 @@ public class BytePrimitivesTests
     }
 
     [Theory]
+    [InlineData(false, 0x00)]
+    [InlineData(true, 0x01)]
+    public void A_boolean_is_stored_as_one_or_zero_over_whatever_was_there(bool value, byte stored)
+    {
+        byte[] bytes = [0x7F, 0x7F];
+        Assert.Equal(1, BytePrimitives.GetBytes(bytes, 1, value));
+        Assert.Equal(new byte[] { 0x7F, stored }, bytes);
+
+        var buffer = new ByteBuffer(new byte[] { 0x7F, 0x7F }, 1, 1);
+        Assert.Equal(1, buffer.Write(value));
+        Assert.Equal(new byte[] { 0x7F, stored }, buffer.array);
+        Assert.Equal(value, buffer.ReadBoolean());
+    }
+
+    [Theory]
     [InlineData(0, false, Endianness.Little)]
     [InlineData(1, true, Endianness.Little)]
     [InlineData(2, true, Endianness.Little)]

@@ -79,15 +79,39 @@ public sealed class ExtraInfoConfigTests : IDisposable
         "<html>502 Bad Gateway</html>",
         "[ { \"server_state\": 1 } ]",
         "\"server_state\"",
-        "{ \"server_state\": \"1\" }",
-        "{ \"server_state\": 1.5 }",
-        "{ \"server_state\": 99999999999 }",
-        "{ \"server_state\": null }",
-        "{ \"verify_version\": 1.3 }",
-        "{ \"update_app_url\": [\"https://127.0.0.1/store\"] }",
-        "{ \"server_open_time\": { \"at\": \"10:00\" } }",
         "{ \"server_state\": 1, \"server_state\": 0 }",
     };
+
+    public static TheoryData<string, string, int, string?> OddValues => new()
+    {
+        // document, announcement id, server state, the error (none: no error)
+        { """{ "announcement_id": 5, "server_state": 0 }""", "5", 0, null },
+        { """{ "announcement_id": true, "server_state": 0 }""", "true", 0, null },
+        { """{ "announcement_id": 1.50, "server_state": 0 }""", "1.50", 0, null },
+        { """{ "announcement_id": [5], "server_state": 0 }""", "", 0, "\"announcement_id\" in \"extrainfo.json\" holds an array, not a text; it is read as missing." },
+        { """{ "announcement_id": { "id": 5 }, "server_state": 0 }""", "", 0, "\"announcement_id\" in \"extrainfo.json\" holds an object, not a text; it is read as missing." },
+        { """{ "announcement_id": "a1", "server_state": "0" }""", "a1", 0, null },
+        { """{ "announcement_id": "a1", "server_state": null }""", "a1", 1, null },
+        { """{ "announcement_id": "a1", "server_state": 1.5 }""", "a1", 1, NotAnInteger },
+        { """{ "announcement_id": "a1", "server_state": 99999999999 }""", "a1", 1, NotAnInteger },
+        { """{ "announcement_id": "a1", "server_state": "closed" }""", "a1", 1, NotAnInteger },
+        { """{ "announcement_id": "a1", "server_state": [0] }""", "a1", 1, NotAnInteger },
+    };
+
+    private const string NotAnInteger = "\"server_state\" in \"extrainfo.json\" is not an integer; it is read as missing.";
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void A_value_of_another_kind_is_read_as_text_or_as_missing_and_the_rest_of_the_document_stands(
+        string text, string announcementId, int serverState, string? error)
+    {
+        Assert.True(ExtraInfoConfig.SetUpdateExtraJsonString(text.Replace("{ ", "{ \"server_open_time\": \"10:00\", ")));
+
+        Assert.Equal(announcementId, ExtraInfoConfig.GetAnnouncementId());
+        Assert.Equal(serverState, ExtraInfoConfig.GetServerState());
+        Assert.Equal("10:00", ExtraInfoConfig.GetServerOpenTime());
+        Assert.Equal(error == null ? [] : [error], _launcher.Lines(LogLevel.Error));
+    }
 
     [Theory]
     [MemberData(nameof(BadDocuments))]
@@ -103,3 +127,4 @@ public sealed class ExtraInfoConfigTests : IDisposable
         Assert.Contains(_launcher.Lines(LogLevel.Error), line => line.StartsWith("ExtraInfoConfig refused, \"extrainfo.json\" is not a valid server information: "));
     }
 }
+

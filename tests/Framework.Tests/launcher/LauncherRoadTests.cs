@@ -5,6 +5,7 @@ using Engine;
 using Framework.Patcher;
 using Framework.ResourceMananger;
 using Framework.Utilities;
+using Microsoft.Extensions.Time.Testing;
 using PatchUpdate;
 
 namespace Framework.Tests.Launcher;
@@ -193,6 +194,49 @@ public sealed class LauncherRoadTests : IDisposable
         Assert.Equal(1, road.PatchRequests(RoadLayout.ChangedBundle));
     }
 
+    [Fact]
+    public void Mobile_data_accepted_once_is_not_asked_again_when_the_patch_is_retried()
+    {
+        var road = Road();
+        road.Server.Fail(ChangedBundlePath, 500);
+
+        road.Launch(reachability: NetworkState.CarrierData);
+        road.RunUntilDialog("提示");
+        Assert.StartsWith("当前需要下载", road.Confirm.Content);
+        road.Confirm.PressConfirm();
+        road.RunUntil(() => road.Confirm.Shown, "the patch error dialog");
+        Assert.Equal(PatchMachine.NetworkText, road.Confirm.Content);
+        road.Server.Clear(ChangedBundlePath);
+        road.Confirm.PressConfirm();
+
+        road.RunUntil(() => road.GameTitle != null || road.Confirm.Shown, "the game or a dialog");
+        Assert.Equal("Sample game 1.0.1", road.GameTitle);
+    }
+
+    // Without a network the server information waits, asking every frame; a download confirmed while the
+    // network is gone does not ask about mobile data.
+    [Fact]
+    public void An_unreachable_network_holds_the_road_and_a_confirmation_without_network_does_not_ask()
+    {
+        var road = Road();
+        road.Launch(reachability: NetworkState.NotReachable);
+        road.RunUntil(() => road.Machine.State == MachineState.LOAD_EXTRAINFO, "the server information");
+        road.Frames(5);
+
+        Assert.Equal(0, road.Server.TotalRequests);
+        Assert.Equal(6, road.Log.Messages(LogLevel.Info).Count(line => line == "LoadExtraInfo  NotReachable"));
+
+        road.Server.Hold("manifest_1_0_1.json");
+        App.Reachability = NetworkState.CarrierData;
+        road.RunUntil(() => road.PatchRequests("manifest_1_0_1.json") == 1, "the remote manifest");
+        App.Reachability = NetworkState.NotReachable;
+        road.Server.Release();
+
+        road.RunUntil(() => road.GameTitle != null || road.Confirm.Shown, "the game or a dialog");
+        Assert.Equal("Sample game 1.0.1", road.GameTitle);
+        Assert.Equal(1, road.DocumentRequests("extrainfo.json"));
+    }
+
     public static TheoryData<string, string[]> UpdateAddresses => new()
     {
         { "https://127.0.0.1/store/app", ["https://127.0.0.1/store/app"] },
@@ -244,6 +288,72 @@ public sealed class LauncherRoadTests : IDisposable
         var patcher = PatcherMgr.Instance;
         Assert.Equal([1, 1, 1, 1], new Delegate?[] { patcher.OnProgress, patcher.OnStateChange, patcher.OnError, patcher.OnDownloadConfirm }.Select(d => d!.GetInvocationList().Length));
         Assert.Contains("Patch Fail: DOWNLOAD_BUNDLE_ERROR", string.Join("\n", road.Log.Messages(LogLevel.Error)));
+    }
+
+    public static TheoryData<string, bool, string, string?> StoppedPatches => new()
+    {
+        { "manifest_1_0_1.json", false, "下载清单文件错误", "Patch Fail: DOWNLOAD_MANIFEST_ERROR, " },
+        { "manifest_1_0_1.json", true, "解析清单文件错误", "Patch Fail: PARSE_MANIFEST_ERROR, " },
+        // Per-file failures do not stop the download; giving up after the last pass does.
+        { RoadLayout.ChangedBundle, false, "FAIL_TO_UPDATE--", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoppedPatches))]
+    public void A_patch_that_stops_logs_its_detail_and_the_dialog_runs_the_patch_again(string file, bool page, string detail, string? stopped)
+    {
+        var road = Road();
+        string path = LauncherRoad.VersionBase + "assets/0.0.0/StreamingAssets/Android/" + file;
+        if (page) road.Server.Answer(path, "<html><body>Sign in to the network</body></html>");
+        else road.Server.Fail(path, 404);
+
+        road.Launch();
+        road.RunUntilDialog("提示");
+
+        Assert.Equal(PatchMachine.NetworkText, road.Confirm.Content);
+        Assert.Equal(["确定"], road.Confirm.Buttons);
+        var errors = road.Log.Messages(LogLevel.Error);
+        Assert.Contains(detail, errors);
+        if (stopped != null) Assert.Single(errors, line => line.StartsWith(stopped) && line.EndsWith(", stopped: True"));
+        road.Server.Clear(path);
+        road.Confirm.PressConfirm();
+        road.RunToGame();
+        Assert.Equal("Sample game 1.0.1", road.GameTitle);
+    }
+
+    [Fact]
+    public void A_stalled_server_information_request_gives_up_after_15_seconds_with_the_retry_dialog()
+    {
+        var road = Road();
+        var clock = new FakeTimeProvider();
+        road.Server.Stall(ExtraInfoPath, times: 1);
+
+        road.Launch(beforeScene: () => WebRequest.TimeProvider = clock);
+        road.RunUntil(() => road.Server.Stalled == 1, "the stalled answer");
+        clock.Advance(TimeSpan.FromSeconds(14.9));
+        road.Frames(5);
+        Assert.False(road.Confirm.Shown);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        road.RunUntilDialog("加载Extra失败");
+
+        road.Confirm.PressConfirm();
+        road.RunToGame();
+        Assert.Equal(2, road.DocumentRequests("extrainfo.json"));
+    }
+
+    [Theory]
+    [InlineData(1024f, null, "1024.00B")]
+    [InlineData(1025f, "", "1.00KB")]
+    [InlineData(1.5f * 1024 * 1024, null, "1.50MB")]
+    [InlineData(1.5f * 1024 * 1024 * 1024, null, "1536.00MB")]
+    [InlineData(1536f, "{0:0.0} {1}", "1.5 KB")]
+    [InlineData(0f, "{0:0.0} {1}", "0.0 B")]
+    public void Sizes_are_shown_in_B_KB_or_MB(float bytes, string? format, string shown)
+    {
+        Runtime.Boot();
+        var machine = new SceneObject("machine").AddComponent<PatchMachine>();
+
+        Assert.Equal(shown, machine.GetShowUnitByBytes(bytes, format));
     }
 
     // Under a culture that writes a decimal comma, every number shown or sent is still written with a point.

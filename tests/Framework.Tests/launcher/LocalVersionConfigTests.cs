@@ -53,6 +53,30 @@ public sealed class LocalVersionConfigTests : IDisposable
         Assert.Equal("LoadLocalVersionJson from localStreamingPath  " + shipped, _launcher.Lines(LogLevel.Info).First());
     }
 
+    [Theory]
+    [InlineData("data%41", false)]
+    [InlineData("data%41", true)]
+    [InlineData("save#1", false)]
+    [InlineData("save#1", true)]
+    [InlineData("my games", false)]
+    [InlineData("100%", true)]
+    public void A_record_is_read_from_its_own_folder_whatever_the_folder_is_called(string folder, bool shipped)
+    {
+        string path = Path.Combine(_launcher.PersistentFolder, folder, shipped ? "Android_version.json" : "version.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, Fixtures.VersionRecord);
+        // Where "%41" taken as an escape would lead.
+        Directory.CreateDirectory(Path.Combine(_launcher.PersistentFolder, "dataA"));
+        File.WriteAllText(Path.Combine(_launcher.PersistentFolder, "dataA", "version.json"), """{ "version": "9.9.9" }""");
+
+        _launcher.RunTask(shipped
+            ? LocalVersionConfig.LoadLocalVersionJson(_launcher.VersionPath, path)
+            : LocalVersionConfig.LoadLocalVersionJson(path, _launcher.StreamingVersionPath));
+
+        Assert.Equal("1.0.3", LocalVersionConfig.GetLocalVersion());
+        Assert.Empty(_launcher.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void A_shipped_path_that_is_no_address_is_logged_as_a_failed_read()
     {
@@ -87,7 +111,7 @@ public sealed class LocalVersionConfigTests : IDisposable
 
         _launcher.LoadVersionRecord();
 
-        Assert.Equal([new Uri(_launcher.VersionPath).AbsoluteUri], transport.Requests);
+        Assert.Equal([WebRequest.FileUri(_launcher.VersionPath).AbsoluteUri], transport.Requests);
         var error = Assert.Single(_launcher.Lines(LogLevel.Error));
         Assert.StartsWith("localVersionPath  Error:", error);
         Assert.EndsWith(" url:" + _launcher.VersionPath, error);

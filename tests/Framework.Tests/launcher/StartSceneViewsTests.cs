@@ -49,6 +49,50 @@ public sealed class StartSceneViewsTests : IDisposable
         Assert.Equal(new Vector2(1 - x, yMax), rect.AnchorMax, Near);
     }
 
+    public static TheoryData<int, int, float[]?> LaidOutScreens => new()
+    {
+        { 750, 1334, null },
+        { 1080, 2400, null },
+        { 1536, 2048, null },
+        // A letterbox and a bottom inset (a gesture bar) both raise the login canvas off the screen's bottom.
+        { 1080, 2520, null },
+        { 1080, 2400, [0, 120, 1080, 2210] },
+    };
+
+    // The progress bar stands over the tips line inside the laid-out area, whatever lifts that area.
+    [Theory]
+    [MemberData(nameof(LaidOutScreens))]
+    public void The_progress_bar_keeps_to_the_laid_out_canvas_above_the_tips(int width, int height, float[]? safe)
+    {
+        Screen.SetSize(width, height);
+        Screen.SetSafeArea(safe == null ? null : new RectF(safe[0], safe[1], safe[2], safe[3]));
+        LoadScene();
+        var canvas = SceneObject.Find("login_canvas")!;
+        // As the launcher matches the canvas when it wakes: the width on screens taller than the design.
+        canvas.GetComponent<UiScaler>()!.MatchFactor = (float)height / width > 1334f / 750f ? 0 : 1;
+        var bar = canvas.FindChild("CelProcessBar")!;
+        try
+        {
+            bar.GetComponent<ProcessBarView>()!.IsShow(true);
+            Runtime.Step(0.02f);
+            UiLayout.Refresh();
+
+            RectF Rect(string path) => canvas.FindByPath(path)!.GetComponent<UiRect>()!.Rect;
+            var area = Rect("LoginCanvas");
+            var tips = Rect("LoginCanvas/m_ImgTipsBg");
+            foreach (var part in new[] { Rect("CelProcessBar/Content/Slider"), Rect("CelProcessBar/Content/Ratio") })
+            {
+                Assert.True(part.Y >= tips.Y + tips.Height, $"{part} overlaps the tips {tips}");
+                Assert.True(part.X >= area.X && part.X + part.Width <= area.X + area.Width + 0.5f, $"{part} leaves the canvas {area}");
+            }
+        }
+        finally
+        {
+            // The view is known until it is destroyed; a boot alone does not tell it.
+            EngineObject.DestroyAtOnce(bar);
+        }
+    }
+
     [Fact]
     public void The_one_button_form_follows_the_last_labels_and_an_action_runs_once_per_show()
     {

@@ -33,6 +33,21 @@ public sealed class UpdateInfoConfigTests : IDisposable
         Assert.Equal(["开始加UpdateInfoConfig", "UpdateInfoConfig加载成功:" + served], _launcher.Lines(LogLevel.Info));
     }
 
+    [Theory]
+    [InlineData("""{ "min_version": 2, "patch_version": "1.2.7" }""", "2", "1.2.7", null)]
+    [InlineData("""{ "min_version": "1.2.0", "patch_version": 1.3 }""", "1.2.0", "1.3", null)]
+    [InlineData("""{ "min_version": false, "patch_version": "1.2.7" }""", "false", "1.2.7", null)]
+    [InlineData("""{ "min_version": [1, 2, 0], "patch_version": "1.2.7" }""", "", "1.2.7", "\"min_version\" in \"updateinfo.json\" holds an array, not a text; it is read as missing.")]
+    [InlineData("""{ "min_version": "1.2.0", "patch_version": { "v": "1.2.7" } }""", "1.2.0", "", "\"patch_version\" in \"updateinfo.json\" holds an object, not a text; it is read as missing.")]
+    public void A_version_of_another_kind_is_read_as_text_or_as_missing_and_the_rest_stands(string served, string minVersion, string patchVersion, string? error)
+    {
+        Assert.True(UpdateInfoConfig.LoadUpdateInfoConfig(served));
+
+        Assert.Equal(minVersion, UpdateInfoConfig.GetMinVersion());
+        Assert.Equal(patchVersion, UpdateInfoConfig.GetPatchVersion());
+        Assert.Equal(error == null ? [] : [error], _launcher.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void No_text_is_logged_and_keeps_the_update_information_before()
     {
@@ -47,7 +62,6 @@ public sealed class UpdateInfoConfigTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("<html>502 Bad Gateway</html>")]
-    [InlineData("""{ "patch_version": "9.9.9", "min_version": 2 }""")]
     [InlineData("""{ "patch_version": "9.9.9", "patch_version": "1.0.0" }""")]
     [InlineData("""["1.2.0", "9.9.9"]""")]
     public void A_bad_document_is_refused_and_the_update_information_before_stays(string text)

@@ -17,6 +17,14 @@ public sealed class PatchCheckTests : IDisposable
         .Bundle("ui/atlas.ab", "atlas v1")
         .Code("Game.dll.bytes", "game code v1");
 
+    /// <summary>The shipped release as 1.1.0, with one bundle more.</summary>
+    private static Release Newer(string bundle, string content)
+    {
+        var release = Shipped().Bundle(bundle, content);
+        release.Manifest.Version = "1.1.0".ToBundleVersion();
+        return release;
+    }
+
     [Fact]
     public void A_first_patch_announces_every_state_in_order_and_installs()
     {
@@ -135,6 +143,34 @@ public sealed class PatchCheckTests : IDisposable
             Assert.Equal(["ValidatePatchFiles(): Bundle file unExist: extra.ab, manifest: 1.0.0"], _f.LogCapture.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("first.ab")]
+    [InlineData("middle.ab")]
+    [InlineData("last.ab")]
+    [InlineData("PatchCode/Game.dll.bytes")]
+    public void At_equal_versions_a_missing_file_is_fetched_never_taken_as_up_to_date(string missing)
+    {
+        _f.Ship(new Release("1.0.0"));
+        var installed = new Release("1.0.0")
+            .Bundle("first.ab", "first").Bundle("middle.ab", "middle").Bundle("last.ab", "last")
+            .Code("Game.dll.bytes", "game code");
+        _f.Install(installed, installed.Files.Keys.Where(k => k != missing).ToArray());
+        _f.Serve(installed);
+        _f.Patcher.ValidateVersion = true;
+
+        _f.Check();
+
+        string name = missing.Replace("PatchCode/", "");
+        string kind = missing.StartsWith("PatchCode/", StringComparison.Ordinal) ? "Code Res" : "Bundle file";
+        Assert.Equal([$"ValidatePatchFiles(): {kind} unExist: {name}, manifest: 1.0.0"], _f.LogCapture.Messages(LogLevel.Error));
+        Assert.Contains("state NEED_UPDATE", _f.Events);
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        // The manifest and the missing file, nothing else.
+        Assert.Equal(1, _f.Server.Requests("/Android/" + missing));
+        Assert.Equal(2, _f.Server.TotalRequests);
+        Assert.Equal(installed.Files[missing], File.ReadAllBytes(Path.Combine(_f.LocalFolder, missing)));
+    }
+
     [Fact]
     public void A_local_patch_older_than_the_application_is_wiped_with_its_staging_before_comparing()
     {
@@ -166,8 +202,7 @@ public sealed class PatchCheckTests : IDisposable
     public void A_staged_diff_is_resumed_unless_older_than_the_remote_manifest(string stagedVersion, bool resumed)
     {
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("a.ab", "a v1.1");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("a.ab", "a v1.1");
         _f.Serve(remote);
         var staged = new Release(stagedVersion).Bundle("b.ab", "b staged");
         Directory.CreateDirectory(_f.StagingFolder);
@@ -189,8 +224,7 @@ public sealed class PatchCheckTests : IDisposable
     public void A_staging_folder_whose_staged_manifest_is_unusable_is_discarded_not_resumed(string kind)
     {
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("a.ab", "a v1.1");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("a.ab", "a v1.1");
         _f.Serve(remote);
         var staged = new Release("1.1.0").Bundle("b.ab", "b staged");
         Directory.CreateDirectory(_f.StagingFolder);
@@ -214,7 +248,8 @@ public sealed class PatchCheckTests : IDisposable
         { "not json", "{\"Version\":" },
         { "empty", "" },
         { "JSON null", "null" },
-        { "no version", "{\"Bundles\":[]}" },
+        { "no version", "{\"Bundles\":[],\"CodeRes\":[]}" },
+        { "no version, no code files", "{\"Bundles\":[]}" },
         { "no bundles", "{\"Version\":{\"MainVersion\":1,\"SubVersion\":0,\"RevisedVersion\":0},\"CodeRes\":[]}" },
         { "null code files", "{\"Version\":{\"MainVersion\":1,\"SubVersion\":0,\"RevisedVersion\":0},\"Bundles\":[],\"CodeRes\":null}" },
     };
@@ -290,8 +325,7 @@ public sealed class PatchCheckTests : IDisposable
     {
         _ = kind;
         _f.Ship(Shipped());
-        var remote = Shipped().Bundle("a.ab", "a");
-        remote.Manifest.Version = "1.1.0".ToBundleVersion();
+        var remote = Newer("a.ab", "a");
         _f.Serve(remote);
         Directory.CreateDirectory(_f.StagingFolder);
         File.WriteAllText(_f.StagedDiffPath, text);
@@ -303,6 +337,26 @@ public sealed class PatchCheckTests : IDisposable
         Assert.Equal("error PARSE_MANIFEST_ERROR ~/persistent/Android_temp/manifest.json_temp goes on", _f.Events[2]);
         Assert.Equal(["bundle a.ab"], _f.DiffEntries());
         Assert.False(File.Exists(Path.Combine(_f.StagingFolder, "left-over.ab")));
+    }
+
+    [Fact]
+    public void A_missing_built_in_manifest_stops_the_check_with_a_load_error_and_the_lock_released()
+    {
+        int restarts = 0;
+        _f.Patcher.OnError += (_, _, _, stopped) =>
+        {
+            if (stopped && restarts++ == 0) _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        };
+
+        _f.Check();
+        _f.RunUntil(() => restarts == 2);
+
+        string[] once = ["state PRELOAD_MANIFEST", "state LOADING_MANIFEST", "error LOAD_MANIFEST_ERROR ~/streaming/Android/manifest.json stopped"];
+        Assert.Equal([.. once, .. once], _f.Events);
+        var error = Assert.IsType<WebRequsetException>(_f.Errors[0].Error);
+        Assert.StartsWith("Cannot read file", error.Message);
+        Assert.Equal(0, _f.Server.TotalRequests);
+        Assert.False(Directory.Exists(_f.LocalFolder));
     }
 
     [Fact]
@@ -377,6 +431,43 @@ public sealed class PatchCheckTests : IDisposable
         _f.Finished = false;
         _f.RunUntil(() => _f.Finished);
         Assert.Equal(last == PatchState.UP_TO_DATE ? 0 : 2, _f.Events.Count(e => e.StartsWith("error", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("installed")]
+    [InlineData("remote manifest does not parse")]
+    [InlineData("install failed")]
+    public void The_lock_is_free_inside_the_report_that_ends_a_check_and_after_it(string end)
+    {
+        _f.Ship(Shipped());
+        var remote = Newer("new.ab", "new");
+        _f.Serve(remote);
+        if (end == "remote manifest does not parse") File.WriteAllText(Path.Combine(_f.ServerFolder, "manifest.json"), "{\"Version\":");
+        if (end == "install failed") Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "new.ab"));
+        int ends = 0;
+        void Again()
+        {
+            if (ends++ == 0) _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        }
+        _f.Patcher.OnStateChange += state =>
+        {
+            if (state == PatchState.UP_TO_DATE) Again();
+        };
+        _f.Patcher.OnError += (_, _, _, stopped) =>
+        {
+            if (stopped) Again();
+        };
+
+        _f.Check();
+        _f.RunUntil(() => ends == 2);
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        _f.RunUntil(() => ends == 3);
+
+        Assert.Empty(_f.LogCapture.Messages(LogLevel.Warning));
+        Assert.Equal(3, _f.Events.Count(e => e == "state PRELOAD_MANIFEST"));
+        // A failed install or an unreadable manifest is never reported as success.
+        if (end != "installed") Assert.DoesNotContain("state UP_TO_DATE", _f.Events);
+        Assert.Empty(_f.LogCapture.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -526,6 +617,84 @@ public sealed class PatchCheckTests : IDisposable
         Assert.IsType<InvalidDataException>(_f.Errors[^1].Error);
         Assert.False(Directory.Exists(_f.StagingFolder));
         Assert.Equal(1, _f.Server.TotalRequests);
+    }
+
+    [Theory]
+    [InlineData("on disk")]
+    [InlineData("changed in memory")]
+    public void A_hostile_installed_manifest_gets_nothing_outside_the_local_folder_deleted(string where)
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(_f.LocalFolder)!, "outside.ab");
+        string sibling = Path.Combine(Path.GetDirectoryName(_f.LocalFolder)!, "kept.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllText(outside, "not the patcher's");
+        File.WriteAllText(sibling, "not the patcher's either");
+        _f.Ship(Shipped());
+        string[] hostile = ["../outside.ab", "sub/../../kept.txt", sibling];
+        if (where == "on disk")
+        {
+            string text = new Release("1.0.5").Bundle("ONE", "x").Bundle("TWO", "y").Code("THREE", "z").Manifest.ToJson()
+                .Replace("ONE", hostile[0]).Replace("TWO", hostile[1]).Replace("THREE", "../../outside.ab");
+            Directory.CreateDirectory(_f.LocalFolder);
+            File.WriteAllText(Path.Combine(_f.LocalFolder, "manifest.json"), text);
+        }
+        else
+        {
+            // The manifests are public objects: whatever a subscriber puts in, the clean-up stays inside.
+            _f.Patcher.OnDownloadConfirm = (_, answer) =>
+            {
+                foreach (var name in hostile) _f.Patcher.LocalManifest!.Bundles.Add(new BundleInfo { BundleName = name });
+                _f.Patcher.LocalManifest!.CodeRes.Add(new CodeResInfo { DllName = "../../outside.ab" });
+                answer(true);
+            };
+        }
+        var remote = Newer("new.ab", "new");
+        _f.Serve(remote);
+
+        _f.Check();
+
+        if (where == "on disk") Assert.Equal("error PARSE_MANIFEST_ERROR ~/persistent/Android/manifest.json goes on", _f.Events[2]);
+        else Assert.Equal(4, _f.LogCapture.Messages(LogLevel.Error).Count(m => m.StartsWith("CleanUnNeededFiles(): refused to delete outside", StringComparison.Ordinal)));
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal("not the patcher's", File.ReadAllText(outside));
+        Assert.Equal("not the patcher's either", File.ReadAllText(sibling));
+        Assert.Equal(["manifest.json", "new.ab"], PatchFixture.Listing(_f.LocalFolder));
+    }
+
+    public static TheoryData<string, string[], string[]> UnsafeStagedDiffs => new()
+    {
+        // kind, bundle names, code names
+        { "a bundle named twice", ["a.ab", "a.ab"], [] },
+        { "a bundle and a code file of one name", ["Game.dll.bytes"], ["Game.dll.bytes"] },
+        { "a bundle named like the staged manifest", ["manifest.json"], [] },
+        { "a name that is the folder itself", ["."], [] },
+        { "a name that is the folder itself, spelt with a slash", ["./"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsafeStagedDiffs))]
+    public void A_staged_diff_whose_names_collide_or_leave_the_folder_is_refused_on_resume(string kind, string[] bundles, string[] code)
+    {
+        _ = kind;
+        _f.Ship(Shipped());
+        var remote = Newer("a.ab", "a v1.1");
+        _f.Serve(remote);
+        var staged = new Release("1.1.0");
+        foreach (var name in bundles) staged.Manifest.Bundles.Add(new BundleInfo { BundleName = name, MD5 = "m", BundleMD5 = "m", Size = 1 });
+        foreach (var name in code) staged.Manifest.CodeRes.Add(new CodeResInfo { DllName = name, MD5 = "m", Size = 1 });
+        Directory.CreateDirectory(_f.StagingFolder);
+        File.WriteAllText(Path.Combine(_f.StagingFolder, "manifest.json"), remote.Manifest.ToJson());
+        File.WriteAllText(_f.StagedDiffPath, staged.Manifest.ToJson());
+        File.WriteAllText(Path.Combine(_f.StagingFolder, "left-over.ab"), "x");
+
+        _f.Check();
+
+        Assert.Equal("error PARSE_MANIFEST_ERROR ~/persistent/Android_temp/manifest.json_temp goes on", _f.Events[2]);
+        Assert.IsType<InvalidDataException>(_f.Errors.Single().Error);
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal("a v1.1", File.ReadAllText(Path.Combine(_f.LocalFolder, "a.ab")));
+        Assert.Equal(1, _f.Server.Requests("/Android/a.ab"));
+        Assert.False(Directory.Exists(_f.StagingFolder));
     }
 
     [Fact]

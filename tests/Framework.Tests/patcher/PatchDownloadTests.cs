@@ -119,6 +119,100 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Files_that_end_between_two_frames_are_all_reported_in_the_next_one_whatever_the_slot_count()
+    {
+        var names = Enumerable.Range(1, 30).Select(i => $"f{i:00}.ab").ToArray();
+        ServeUpdate(names);
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        // The pass starts in the frame of the confirmation, and nothing is reported before the next frame.
+        _f.RunUntil(() => _f.Events.Contains("state UPDATING"));
+        Assert.Empty(_f.Progress);
+
+        // No frame meanwhile: each ended transfer starts the next file by itself.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (MainThread.Context.Pending < names.Length || PatchFixture.Listing(_f.StagingFolder).Length < names.Length + 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the transfers did not go on between frames");
+            Thread.Sleep(1);
+        }
+        Assert.Empty(_f.Progress);
+        Runtime.Step(0f);
+
+        Assert.Equal(names.Length, _f.Progress.Count);
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.InRange(_f.Server.PeakInFlight, 1, 10);
+        Assert.All(names, n => Assert.Equal("content of " + n, File.ReadAllText(Path.Combine(_f.LocalFolder, n))));
+    }
+
+    [Fact]
+    public void Every_callback_runs_on_the_main_thread()
+    {
+        var names = Enumerable.Range(1, 12).Select(i => $"f{i:00}.ab").ToArray();
+        var remote = ServeUpdate(names);
+        remote.Bundle("large.ab", new string('x', 600_000));
+        _f.Serve(remote);
+        _f.Server.Fail("/Android/f03.ab", 500, times: 1);
+        var threads = new HashSet<int>();
+        void Seen() => threads.Add(Environment.CurrentManagedThreadId);
+        _f.Patcher.OnStateChange += _ => Seen();
+        _f.Patcher.OnError += (_, _, _, _) => Seen();
+        _f.Patcher.OnProgress += (_, _) => Seen();
+        _f.Patcher.OnDownloadConfirm += (_, _) => Seen();
+
+        _f.Check(fileProgress: true);
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Single(BundleErrors());
+        Assert.Equal([MainThread.Context.ThreadId], threads);
+    }
+
+    [Fact]
+    public void A_confirmation_answered_frames_later_starts_the_download_then_and_only_the_first_answer_counts()
+    {
+        ServeUpdate("a.ab");
+        Action<bool>? answer = null;
+        _f.Patcher.OnDownloadConfirm = (_, makeDownLoad) => answer = makeDownLoad;
+
+        _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        _f.RunUntil(() => answer != null);
+        _f.Frames(5);
+        Assert.Equal(0, _f.Server.Requests("/Android/a.ab"));
+        Assert.Equal(PatchState.UPDATING, _f.Patcher.State);
+
+        answer!(true);
+        answer(false);
+        _f.RunUntil(() => _f.Finished);
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal("content of a.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "a.ab")));
+    }
+
+    [Theory]
+    [InlineData("folder in the way")]
+    [InlineData("file in the way")]
+    public void A_file_that_cannot_be_written_fails_that_file_without_holding_the_pass(string kind)
+    {
+        var remote = ServeUpdate("a.ab", "sub/b.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        // The staging folder is resumed by the next check; something now stands where b.ab must be written.
+        if (kind == "folder in the way") Directory.CreateDirectory(Path.Combine(_f.StagingFolder, "sub", "b.ab"));
+        else File.WriteAllText(Path.Combine(_f.StagingFolder, "sub"), "not a folder");
+        _f.ConfirmAnswer = true;
+        _f.Patcher.MaxRetryTime = 1;
+        _f.Events.Clear();
+        _f.Errors.Clear();
+
+        _f.Check();
+
+        Assert.Equal(Enumerable.Repeat("error DOWNLOAD_BUNDLE_ERROR ~/persistent/Android_temp/sub/b.ab goes on", 2), BundleErrors());
+        Assert.All(_f.Errors, e => Assert.IsAssignableFrom<IOException>(e.Error));
+        Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
+        Assert.Equal(remote.Files["a.ab"], File.ReadAllBytes(Path.Combine(_f.StagingFolder, "a.ab")));
+        Assert.Equal(2, _f.Server.Requests("/Android/sub/b.ab"));
+    }
+
+    [Fact]
     public void A_resumed_update_fetches_only_the_missing_or_wrong_files()
     {
         var remote = ServeUpdate("a.ab", "b.ab", "c.ab", "d.ab");
@@ -206,6 +300,21 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Names_with_two_dots_inside_them_are_patched_like_any_other()
+    {
+        var remote = ServeUpdate("hero..v2.ab", "ui/menu..old.ab");
+        remote.Code("Game..v2.dll.bytes", "game code");
+        _f.Serve(remote);
+
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Equal("content of hero..v2.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "hero..v2.ab")));
+        Assert.Equal("content of ui/menu..old.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui", "menu..old.ab")));
+        Assert.Equal("game code", File.ReadAllText(Path.Combine(_f.LocalFolder, "PatchCode", "Game..v2.dll.bytes")));
+    }
+
+    [Fact]
     public void A_stalled_download_fails_after_the_inactivity_time_out_and_is_retried()
     {
         ServeUpdate("slow.ab");
@@ -268,7 +377,7 @@ public sealed class PatchDownloadTests : IDisposable
     [Fact]
     public void A_failing_install_stops_with_the_lock_released_and_staging_kept_for_the_next_check()
     {
-        ServeUpdate("a.ab", "blocked.ab");
+        ServeUpdate("a.ab", "ui/c.ab", "ui/deep/d.ab", "blocked.ab");
         Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "blocked.ab"));
         bool restarted = false;
         _f.Patcher.OnError += (_, _, _, stopped) =>
@@ -286,15 +395,61 @@ public sealed class PatchDownloadTests : IDisposable
         _f.Finished = false;
         _f.RunUntil(() => _f.Finished);
         Assert.Equal(2, _f.Events.Count(e => e == "error FAIL_TO_UPDATE ~/persistent/Android/blocked.ab stopped"));
-        Assert.Equal(["a.ab", "blocked.ab", "manifest.json", "manifest.json_temp"], PatchFixture.Listing(_f.StagingFolder));
-        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal(["a.ab", "blocked.ab", "manifest.json", "manifest.json_temp", "ui", "ui/c.ab", "ui/deep", "ui/deep/d.ab"],
+            PatchFixture.Listing(_f.StagingFolder));
+        Assert.Equal(["blocked.ab"], PatchFixture.Listing(_f.LocalFolder));
 
         Directory.Delete(Path.Combine(_f.LocalFolder, "blocked.ab"));
         _f.Check();
 
         Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
-        Assert.Equal(1, _f.Server.Requests("/Android/blocked.ab"));
+        Assert.All(["a.ab", "ui/c.ab", "ui/deep/d.ab", "blocked.ab"], n => Assert.Equal(1, _f.Server.Requests("/Android/" + n)));
         Assert.Equal("content of blocked.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "blocked.ab")));
+        Assert.Equal("content of ui/deep/d.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui/deep/d.ab")));
+    }
+
+    [Theory]
+    [InlineData("new folder")]
+    [InlineData("folder already there")]
+    [InlineData("stray file in the folder")]
+    public void Staged_folders_are_installed_whole_or_file_by_file_and_nothing_else_comes_along(string situation)
+    {
+        ServeUpdate("ui/a.ab", "ui/deep/b.ab", "top.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        if (situation == "folder already there") File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "ui")).FullName, "kept.ab"), "kept");
+        if (situation == "stray file in the folder") File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_f.StagingFolder, "ui", "deep")).FullName, "stray.tmp"), "not listed");
+        _f.ConfirmAnswer = true;
+
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        string[] expected = situation == "folder already there"
+            ? ["manifest.json", "top.ab", "ui", "ui/a.ab", "ui/deep", "ui/deep/b.ab", "ui/kept.ab"]
+            : ["manifest.json", "top.ab", "ui", "ui/a.ab", "ui/deep", "ui/deep/b.ab"];
+        Assert.Equal(expected, PatchFixture.Listing(_f.LocalFolder));
+        Assert.Equal("content of ui/deep/b.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui/deep/b.ab")));
+        Assert.False(Directory.Exists(_f.StagingFolder));
+    }
+
+    [Theory]
+    [InlineData("ui/a.ab")]
+    [InlineData("top.ab")]
+    public void A_staged_file_gone_before_the_install_fails_it_instead_of_installing_the_release_without_it(string gone)
+    {
+        var remote = ServeUpdate("ui/a.ab", "ui/b.ab", "top.ab");
+        long total = remote.Size("ui/a.ab", "ui/b.ab", "top.ab");
+        // The last report comes just before the install.
+        _f.Patcher.OnProgress += (now, _) =>
+        {
+            if (now == total) File.Delete(Path.Combine(_f.StagingFolder, gone));
+        };
+
+        _f.Check();
+
+        Assert.Equal($"error FAIL_TO_UPDATE ~/persistent/Android/{gone} stopped", _f.Events[^1]);
+        Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.DoesNotContain("state UP_TO_DATE", _f.Events);
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public sealed class PatchPathsTests
     [InlineData("ui/../../a.ab", false)]
     [InlineData("..", false)]
     [InlineData(".", false)]
+    [InlineData("./", false)]
+    [InlineData("ui/..", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("", false)]
     [InlineData(null, false)]

@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Framework.ByteToolkit;
 
@@ -57,9 +60,9 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
 
     // ---- writes: append at tail, return the number of bytes written ----
     //
-    // Each write tests the room itself and stores straight into the array; only when room is short (or no
-    // array is attached) does it go to its out-of-line twin, which calls the virtual EnsureCapacity (where a
-    // bad step fails) and then stores. Keeping the two apart lets the JIT drop the store's own bounds test.
+    // Each write tests the room itself and stores straight into the array, without the conversions' second
+    // bounds test; only when room is short (or no array is attached) does it go to its out-of-line twin,
+    // which calls the virtual EnsureCapacity (where a bad step fails) and then stores.
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool HasRoom(byte[] a, int t, int size) =>
@@ -74,7 +77,8 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
         {
             return WriteGrowing(v);
         }
-        tail = t + BytePrimitives.GetBytes(a, t, v);
+        BytePrimitives.At(a, t) = v;
+        tail = t + BytePrimitives.BYTE_SIZE;
         return BytePrimitives.BYTE_SIZE;
     }
 
@@ -93,7 +97,8 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
         {
             return WriteGrowing(v, endianness);
         }
-        tail = t + BytePrimitives.GetBytes(a, t, v, GetValidEndianness(endianness));
+        BytePrimitives.StoreInBounds(a, t, v, GetValidEndianness(endianness));
+        tail = t + BytePrimitives.SHORT_SIZE;
         return BytePrimitives.SHORT_SIZE;
     }
 
@@ -109,7 +114,8 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
         {
             return WriteGrowing(v, endianness);
         }
-        tail = t + BytePrimitives.GetBytes(a, t, v, GetValidEndianness(endianness));
+        BytePrimitives.StoreInBounds(a, t, v, GetValidEndianness(endianness));
+        tail = t + BytePrimitives.INT_SIZE;
         return BytePrimitives.INT_SIZE;
     }
 
@@ -125,7 +131,8 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
         {
             return WriteGrowing(v, endianness);
         }
-        tail = t + BytePrimitives.GetBytes(a, t, v, GetValidEndianness(endianness));
+        BytePrimitives.StoreInBounds(a, t, v, GetValidEndianness(endianness));
+        tail = t + BytePrimitives.LONG_SIZE;
         return BytePrimitives.LONG_SIZE;
     }
 
@@ -171,16 +178,39 @@ public class ByteBuffer : ArrayExpandableSegment<byte>
     public int Write(double v, Endianness endianness = 0) => Write(BitConverter.DoubleToInt64Bits(v), endianness);
 
     /// <summary>The string form: an int32 byte count in the call's order, then the encoded text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Write(string? v, Endianness endianness = 0, Encoding? encoding = null)
     {
-        Endianness order = GetValidEndianness(endianness);
         if (string.IsNullOrEmpty(v))
         {
-            return Write(0, order);
+            return Write(0, GetValidEndianness(endianness));
         }
+        byte[] a = array;
+        int t = tail;
+        // UTF-8 with the room already there, the common case, goes straight into the array.
+        if (encoding is null && v.Length < MaxInlineText && HasRoom(a, t, BytePrimitives.INT_SIZE + (v.Length + 1) * 3))
+        {
+            int start = t + BytePrimitives.INT_SIZE;
+            var room = MemoryMarshal.CreateSpan(ref BytePrimitives.At(a, start), a.Length - start);
+            // The same bytes as Encoding.UTF8 gives (a lone surrogate becomes U+FFFD) without its dispatch;
+            // plain ASCII, the usual protocol text, is narrowed at once.
+            if (Ascii.FromUtf16(v, room, out int count) != OperationStatus.Done) Utf8.FromUtf16(v, room, out _, out count);
+            BytePrimitives.StoreInBounds(a, t, count, GetValidEndianness(endianness));
+            tail = t + BytePrimitives.INT_SIZE + count;
+            return count + BytePrimitives.INT_SIZE;
+        }
+        return WriteCounted(v, endianness, encoding);
+    }
+
+    // Keeps the room test above from overflowing.
+    private const int MaxInlineText = 1 << 20;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int WriteCounted(string v, Endianness endianness, Encoding? encoding)
+    {
         int n = WriteString(v, BytePrimitives.INT_SIZE, encoding);
         // The count goes into the 4 bytes reserved right before the text, wherever making room moved them.
-        BytePrimitives.GetBytes(array, tail - n - BytePrimitives.INT_SIZE, n, order);
+        BytePrimitives.GetBytes(array, tail - n - BytePrimitives.INT_SIZE, n, GetValidEndianness(endianness));
         return n + BytePrimitives.INT_SIZE;
     }
 

@@ -76,11 +76,7 @@ public static class BytePrimitives
     public static int GetBytes(byte[] bytes, int index, short value, Endianness endianness = Endianness.Default)
     {
         CheckArguments(bytes, index, SHORT_SIZE);
-        if (NeedsSwap(endianness))
-        {
-            value = BinaryPrimitives.ReverseEndianness(value);
-        }
-        Unsafe.WriteUnaligned(ref At(bytes, index), value);
+        StoreInBounds(bytes, index, value, endianness);
         return SHORT_SIZE;
     }
 
@@ -92,11 +88,7 @@ public static class BytePrimitives
     public static int GetBytes(byte[] bytes, int index, int value, Endianness endianness = Endianness.Default)
     {
         CheckArguments(bytes, index, INT_SIZE);
-        if (NeedsSwap(endianness))
-        {
-            value = BinaryPrimitives.ReverseEndianness(value);
-        }
-        Unsafe.WriteUnaligned(ref At(bytes, index), value);
+        StoreInBounds(bytes, index, value, endianness);
         return INT_SIZE;
     }
 
@@ -108,11 +100,7 @@ public static class BytePrimitives
     public static int GetBytes(byte[] bytes, int index, long value, Endianness endianness = Endianness.Default)
     {
         CheckArguments(bytes, index, LONG_SIZE);
-        if (NeedsSwap(endianness))
-        {
-            value = BinaryPrimitives.ReverseEndianness(value);
-        }
-        Unsafe.WriteUnaligned(ref At(bytes, index), value);
+        StoreInBounds(bytes, index, value, endianness);
         return LONG_SIZE;
     }
 
@@ -127,6 +115,20 @@ public static class BytePrimitives
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int GetBytes(byte[] bytes, int index, double value, Endianness endianness = Endianness.Default) =>
         GetBytes(bytes, index, BitConverter.DoubleToInt64Bits(value), endianness);
+
+    // Stores for callers that have already checked the bounds themselves (the buffer's writes).
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StoreInBounds(byte[] bytes, int index, short value, Endianness endianness) =>
+        Unsafe.WriteUnaligned(ref At(bytes, index), NeedsSwap(endianness) ? BinaryPrimitives.ReverseEndianness(value) : value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StoreInBounds(byte[] bytes, int index, int value, Endianness endianness) =>
+        Unsafe.WriteUnaligned(ref At(bytes, index), NeedsSwap(endianness) ? BinaryPrimitives.ReverseEndianness(value) : value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StoreInBounds(byte[] bytes, int index, long value, Endianness endianness) =>
+        Unsafe.WriteUnaligned(ref At(bytes, index), NeedsSwap(endianness) ? BinaryPrimitives.ReverseEndianness(value) : value);
 
     // ---- reads ----
 
@@ -192,9 +194,9 @@ public static class BytePrimitives
     public static double ToDouble(byte[] value, int index, Endianness endianness = Endianness.Default) =>
         BitConverter.Int64BitsToDouble(ToInt64(value, index, endianness));
 
-    // Bounds were checked by CheckArguments; a machine-word move is then safe at any index.
+    // Bounds were checked (by CheckArguments or the caller); a machine-word move is then safe at any index.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref byte At(byte[] bytes, int index) =>
+    internal static ref byte At(byte[] bytes, int index) =>
         ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bytes), (nint)(uint)index);
 
     [DoesNotReturn]
