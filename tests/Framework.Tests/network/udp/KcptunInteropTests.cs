@@ -72,12 +72,12 @@ public sealed class KcptunInteropTests : IDisposable
     {
         using var peer = new SmuxEchoPeer();
         using var relay = new LossyRelay(peer.Port, seed: 4) { Loss = loss, Duplicate = loss / 4, DelayMs = 1, JitterMs = 4 };
-        int local = FreeTcpPort();
+        int local = TcpPorts.Free();
         using var kcptun = StartKcptun(KcptunTheoryAttribute.Client, ["--localaddr", "127.0.0.1:" + local, "--remoteaddr", "127.0.0.1:" + relay.Port]);
         var sent = RandomBytes(size);
         Explained(() =>
         {
-            using var tcp = ConnectWhenListening(local);
+            using var tcp = TcpPorts.ConnectWhenListening(local);
             tcp.ReceiveTimeout = (int)Patience.TotalMilliseconds;
             using var stream = tcp.GetStream();
             var writer = Task.Run(() =>
@@ -97,34 +97,6 @@ public sealed class KcptunInteropTests : IDisposable
         var bytes = new byte[size];
         new Random(size).NextBytes(bytes);
         return bytes;
-    }
-
-    private static int FreeTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private static TcpClient ConnectWhenListening(int port)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var client = new TcpClient { NoDelay = true };
-            try
-            {
-                client.Connect(IPAddress.Loopback, port);
-                return client;
-            }
-            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                client.Dispose();
-                Thread.Sleep(20);
-            }
-        }
     }
 
     /// <summary>Runs kcptun with the plain-path flags; disposing ends that process.</summary>
