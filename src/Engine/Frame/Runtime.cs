@@ -111,6 +111,7 @@ public static partial class Runtime
             RunHook(DrawHook);
             Tasks.StepEndOfFrame();
             RunDeferredDestroys();
+            ForgetDestroyedObjects();
             FrameRequest.AfterFrame();
             Scenes.AfterFrame();
             LogFile.FlushCurrent();
@@ -214,12 +215,17 @@ public static partial class Runtime
     /// <summary>Scene objects in creation order, destroyed ones dropped.</summary>
     internal static List<SceneObject> Objects()
     {
-        if (_objectsChanged)
-        {
-            AllObjects.RemoveAll(static o => o.IsDestroyed);
-            _objectsChanged = false;
-        }
+        ForgetDestroyedObjects();
         return AllObjects;
+    }
+
+    // Also at the end of every frame: a game that never looks objects up by name must not keep every
+    // object it ever destroyed.
+    private static void ForgetDestroyedObjects()
+    {
+        if (!_objectsChanged) return;
+        AllObjects.RemoveAll(static o => o.IsDestroyed);
+        _objectsChanged = false;
     }
 
     private static Component[] Everyone()
