@@ -5,6 +5,7 @@ using System.Text;
 using CsCheck;
 using Engine;
 using Framework.Network;
+using Framework.Tests.Network.Udp;
 
 namespace Protocols
 {
@@ -229,15 +230,15 @@ namespace Framework.Tests.Network
     {
         internal static readonly X509Certificate2 Certificate = LoopbackServer.CreateCertificate();
 
-        private readonly EscapeWatch escapes = new();
+        private readonly EscapedExceptions escapes = new();
         private readonly LogCapture log = new();
 
         public StableStreamTests() => Runtime.Boot();
 
         public void Dispose()
         {
-            escapes.Dispose();
             log.Dispose();
+            escapes.Dispose();
         }
 
         /// <summary>Runs the trials side by side on the main loop until all are through, then checks each.</summary>
@@ -262,7 +263,6 @@ namespace Framework.Tests.Network
             {
                 foreach (var trial in trials) trial.Dispose();
             }
-            escapes.AssertNone();
         }
 
         public static TheoryData<string, bool, int, int> Runs => new()

@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Engine;
 using Framework.ByteToolkit;
 using Framework.Network;
+using Framework.Tests.Network.Udp;
 using static Framework.Tests.Network.MainLoop;
 
 namespace Framework.Tests.Network;
@@ -768,7 +769,7 @@ public sealed class TcpSocketTests : IDisposable
     [InlineData(true, true)]
     public void DisconnectWhileWritesWaitOnAPeerThatNeverReadsEndsTheLinkAndTheSendingTask(bool tls, bool stable)
     {
-        using var escapes = new EscapeWatch();
+        using var escapes = new EscapedExceptions();
         using var log = new LogCapture();
         using var server = new LoopbackServer(tls ? Certificate : null);
         var session = new ChunkSession(7523) { isEnabledDump = false };
@@ -800,7 +801,6 @@ public sealed class TcpSocketTests : IDisposable
         for (int i = 0; i < 10; i++) { MainThread.Pump(); Thread.Sleep(2); }
         Assert.Equal((0, 0), (errors, drops));
         Assert.Empty(log.Messages(LogLevel.Error));
-        escapes.AssertNone();
     }
 
     /// <summary>
@@ -854,7 +854,7 @@ public sealed class TcpSocketTests : IDisposable
     [Fact]
     public void DropsFromTheServerRacedWithSendsAndDisposalLeaveNothingBehind()
     {
-        using var escapes = new EscapeWatch();
+        using var escapes = new EscapedExceptions();
         using var log = new LogCapture();
         var random = new Random(8);
         for (int round = 0; round < 40; round++)
@@ -891,7 +891,6 @@ public sealed class TcpSocketTests : IDisposable
             Assert.InRange(probe.ErrorCount, 0, 1);
             Assert.False(TcpSocket.IsExist(7524));
         }
-        escapes.AssertNone();
     }
 
     [Fact]
