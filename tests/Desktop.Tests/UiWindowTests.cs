@@ -143,6 +143,28 @@ public sealed class UiWindowTests : IDisposable
     }
 
     [Fact]
+    public void AnImageWhoseSpriteLostItsTextureDrawsAsAFlatPanel()
+    {
+        string shot = Path.Combine(_folder, "lost.png");
+        using var host = new DesktopHost(new DesktopOptions { ScreenWidth = 400, ScreenHeight = 400, Frames = 4, ScreenshotPath = shot });
+        var (canvas, _) = Canvas();
+        var texture = Halves();
+        var region = Node(canvas, "region", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), null);
+        var image = region.SceneObject.AddComponent<UiImage>();
+        (image.Sprite, image.Color) = (new Sprite(texture, new Vector4(4, 0, 4, 4), new Vector2(0.5f, 0.5f)), new ColorRgba(200, 200, 40));
+        // Drawn once with the texture, then the texture alone is destroyed; the sprite stays.
+        canvas.SceneObject.AddComponent<EveryFrame>().Act = frame =>
+        {
+            if (frame == 1) EngineObject.DestroyAtOnce(texture);
+        };
+
+        host.Run();
+
+        // Not the texture's old pixels: the image's own colour.
+        AssertColor(Engine.Texture.Decode(File.ReadAllBytes(shot)), Center(region.Rect), new ColorRgba(200, 200, 40));
+    }
+
+    [Fact]
     public void TheTextureRegionsAreDrawn()
     {
         string shot = Path.Combine(_folder, "regions.png");
@@ -162,6 +184,82 @@ public sealed class UiWindowTests : IDisposable
         AssertColor(image, UiLayout.ToDrawSpace(new Vector2(w.X + w.Width * 0.1f, w.Center.Y)), new ColorRgba(255, 0, 0));
         AssertColor(image, UiLayout.ToDrawSpace(new Vector2(w.X + w.Width * 0.9f, w.Center.Y)), new ColorRgba(0, 255, 0));
         AssertColor(image, UiLayout.ToDrawSpace(new Vector2(region.Rect.X + region.Rect.Width * 0.25f, region.Rect.Center.Y)), new ColorRgba(0, 255, 0)); // the sprite: right half only
+    }
+
+    [Fact]
+    public void CamerasDrawTheirLayersInDepthOrderAndCanvasesClipSliceAndFill()
+    {
+        string shot = Path.Combine(_folder, "cameras.png");
+        using var host = new DesktopHost(new DesktopOptions { ScreenWidth = 400, ScreenHeight = 400, Frames = 2, ScreenshotPath = shot });
+        var red = new ColorRgba(220, 30, 30);
+        var blue = new ColorRgba(20, 20, 160);
+        var box = new SceneObject("world").AddComponent<Box>();
+        (box.Size, box.Color) = (new Vector2(400, 300), red);
+        // The UI camera is made first but draws second: depth orders the cameras.
+        var ui = new SceneObject("ui camera").AddComponent<Camera>();
+        (ui.Depth, ui.ClearMode, ui.CullingMask) = (1, CameraClear.DepthOnly, Layers.Mask("UI"));
+        var world = new SceneObject("world camera").AddComponent<Camera>();
+        (world.Depth, world.Background, world.CullingMask, world.OrthographicSize) = (0, blue, 1 << Layers.Default, 200);
+
+        // Sort order beats creation order; a canvas on a layer no camera draws stays unseen.
+        var high = Root("high", 5, Layers.UI);
+        var low = Root("low", 0, Layers.UI);
+        var hidden = Root("hidden", 0, 8);
+        var onTop = Pinned(high, new Vector2(20, 300), new Vector2(80, 80), new ColorRgba(0, 200, 0));
+        Pinned(low, new Vector2(20, 300), new Vector2(80, 80), ColorRgba.White);
+        var unseen = Pinned(hidden, new Vector2(120, 300), new Vector2(80, 80), new ColorRgba(255, 0, 255));
+        // A clipped viewport whose child reaches past its right edge.
+        var viewport = Pinned(low, new Vector2(220, 300), new Vector2(80, 80), new ColorRgba(60, 60, 60));
+        viewport.SceneObject.AddComponent<UiClip>();
+        var wide = Pinned(viewport, Vector2.Zero, new Vector2(160, 80), new ColorRgba(240, 220, 0));
+        // Nine slices of a 24×24 texture with 8-pixel borders, and a bar filled to a quarter.
+        var sliced = Pinned(low, new Vector2(20, 150), new Vector2(200, 100), null).SceneObject.AddComponent<UiImage>();
+        (sliced.Texture, sliced.Mode, sliced.Border) = (Slices(), ImageMode.NineSlice, new Vector4(8, 8, 8, 8));
+        var bar = Pinned(low, new Vector2(20, 20), new Vector2(200, 60), ColorRgba.White).SceneObject.GetComponent<UiImage>()!;
+        (bar.Mode, bar.FillAmount) = (ImageMode.FillHorizontal, 0.25f);
+
+        host.Run();
+
+        var image = Engine.Texture.Decode(File.ReadAllBytes(shot));
+        AssertColor(image, Center(onTop.Rect), new ColorRgba(0, 200, 0));
+        AssertColor(image, Center(unseen.Rect), red);                          // the world box shows through
+        AssertColor(image, new Vector2(260, 60), new ColorRgba(240, 220, 0));  // inside the viewport
+        AssertColor(image, new Vector2(340, 60), red);                         // the child's part past the clip
+        Assert.Equal(380, wide.Rect.Max.X);
+        var s = UiLayout.ToDrawSpace(sliced.Rect);
+        AssertColor(image, new Vector2(s.X + 4, s.Y + 4), new ColorRgba(0, 255, 255));                   // a corner at its own size
+        AssertColor(image, new Vector2(s.X + s.Width / 2, s.Y + 4), new ColorRgba(255, 128, 0));         // the top edge, stretched
+        AssertColor(image, new Vector2(s.X + s.Width / 2, s.Y + s.Height / 2), new ColorRgba(128, 0, 255)); // the middle
+        AssertColor(image, new Vector2(40, 350), ColorRgba.White);   // the filled quarter of the bar
+        AssertColor(image, new Vector2(140, 350), blue);             // the rest: the world camera's clear colour
+    }
+
+    private static UiCanvas Root(string name, int sortOrder, int layer)
+    {
+        var canvas = new SceneObject(name) { Layer = layer }.AddComponent<UiCanvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>A rectangle of the given size with its lower-left corner at <paramref name="corner"/> of the parent's.</summary>
+    private static UiRect Pinned(Component parent, Vector2 corner, Vector2 size, ColorRgba? color) =>
+        Node(parent, "node", Vector2.Zero, corner, size, color).Place(Vector2.Zero, corner, size, Vector2.Zero);
+
+    /// <summary>A 24×24 texture: 8-pixel corners cyan, edges orange, the middle purple.</summary>
+    private static Engine.Texture Slices()
+    {
+        var pixels = new byte[24 * 24 * 4];
+        for (int y = 0; y < 24; y++)
+        {
+            for (int x = 0; x < 24; x++)
+            {
+                int edges = (x is < 8 or >= 16 ? 1 : 0) + (y is < 8 or >= 16 ? 1 : 0);
+                (byte r, byte g, byte b) = edges switch { 2 => ((byte)0, (byte)255, (byte)255), 1 => ((byte)255, (byte)128, (byte)0), _ => ((byte)128, (byte)0, (byte)255) };
+                int i = (y * 24 + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+            }
+        }
+        return new Engine.Texture(24, 24, pixels);
     }
 
     /// <summary>An 8×4 texture: the left half red, the right half green.</summary>

@@ -15,10 +15,12 @@ namespace Benchmarks.Core;
 /// dotnet run -c Release --project bench/Benchmarks -- codeload
 ///
 /// A plain timed run (every load stays in memory for the process, so a harness's many iterations do not
-/// fit): the start-up of a 2 MB game module from <c>Env.Init</c> to its completion, right after the entry
-/// point (files read from disk, both digests checked, the module loaded, the hub bound), against
-/// <c>AssemblyLoadContext.LoadFromStream</c> of the same code and symbol bytes alone. Alternating, after a
-/// warm-up; prints the medians and their ratio. Goal: at most 1.5.
+/// fit): the start-up of a 2 MB game module from <c>Env.Init</c> to its completion callback, which runs
+/// right after the entry point (files read from disk, both digests checked, the module loaded, the hub
+/// bound), with frames stepped back to back, against <c>AssemblyLoadContext.LoadFromStream</c> of the same
+/// code and symbol bytes alone. Alternating, after a warm-up; prints the medians and their ratio (goal: at
+/// most 1.5), the MD5 of the two files alone (which the start-up must finish before it may load anything),
+/// and the frames the start-up takes when frames come at 60 per second, as in the game.
 /// </summary>
 public static class CodeLoadRun
 {
@@ -35,18 +37,24 @@ public static class CodeLoadRun
             Layout(root.FullName, code, symbols);
             var startUp = new List<double>();
             var baseline = new List<double>();
+            var digests = new List<double>();
             for (int round = -3; round < Rounds; round++)
             {
                 double load = LoadFromStream(code, symbols, round);
-                double start = StartUp(root.FullName);
+                double start = StartUp(root.FullName, paced: false).Milliseconds;
+                double digest = Digests(code, symbols);
                 if (round < 0) continue;
                 baseline.Add(load);
                 startUp.Add(start);
+                digests.Add(digest);
             }
-            double b = Median(baseline), s = Median(startUp);
+            double b = Median(baseline), s = Median(startUp), d = Median(digests);
             Console.WriteLine($"LoadFromStream  median {b:F3} ms  (min {baseline.Min():F3})");
             Console.WriteLine($"Env.Init start  median {s:F3} ms  (min {startUp.Min():F3})");
-            Console.WriteLine($"start-up / LoadFromStream = {s / b:F2} (goal <= 1.5)");
+            Console.WriteLine($"MD5 alone       median {d:F3} ms  (min {digests.Min():F3})");
+            Console.WriteLine($"start-up / LoadFromStream = {s / b:F2} (goal <= 1.5); (MD5 + LoadFromStream) / LoadFromStream = {(d + b) / b:F2}");
+            var paced = StartUp(root.FullName, paced: true);
+            Console.WriteLine($"at 60 frames a second: {paced.Frames} frames, {paced.Milliseconds:F1} ms");
         }
         finally
         {
@@ -62,7 +70,16 @@ public static class CodeLoadRun
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static double StartUp(string root)
+    private static double Digests(byte[] code, byte[] symbols)
+    {
+        var watch = Stopwatch.StartNew();
+        MD5.HashData(code);
+        MD5.HashData(symbols);
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>A new boot, the manifest read, then <c>Env.Init</c> to its completion; <paramref name="paced"/> spaces frames 16 ms apart.</summary>
+    private static (double Milliseconds, int Frames) StartUp(string root, bool paced)
     {
         Runtime.Boot(new RuntimeOptions
         {
@@ -77,15 +94,18 @@ public static class CodeLoadRun
         ResourceManager.Instance.Init(() => read = true);
         while (!read) Runtime.Step();
 
-        bool launched = false;
+        double? launched = null;
+        int frames = 0;
         var watch = Stopwatch.StartNew();
-        Env.Instance.Init(() => launched = true);
-        while (!launched)
+        Env.Instance.Init(() => launched = watch.Elapsed.TotalMilliseconds);
+        while (launched == null)
         {
             if (Loader.Instance.State == LoadState.Failed) throw new InvalidOperationException("the start-up failed");
             Runtime.Step();
+            frames++;
+            if (paced) Thread.Sleep(16);
         }
-        return watch.Elapsed.TotalMilliseconds;
+        return (launched.Value, frames);
     }
 
     /// <summary>The shipped layout: the manifest, and the code and symbol files under the platform's code folder.</summary>

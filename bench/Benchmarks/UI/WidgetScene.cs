@@ -3,7 +3,10 @@ using Engine;
 
 namespace Benchmarks.UI;
 
-/// <summary>1,000 buttons (an image and a label each) in a 25 × 40 grid on one 750×1334 canvas.</summary>
+/// <summary>
+/// 1,000 buttons (an image and a label each) in a 25 × 40 grid on one 750×1334 canvas, and a text field
+/// with a character limit that is selected and being edited, so it reads the keys every frame.
+/// </summary>
 public static class WidgetScene
 {
     public const int Columns = 25;
@@ -31,6 +34,14 @@ public static class WidgetScene
                 (text.Text, text.FontSize, text.AlignX) = ((row * Columns + col).ToString(), 12, TextAlignX.Center);
             }
         }
+        var field = new SceneObject("field");
+        field.SetParent(root);
+        field.AddComponent<UiRect>().Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 16));
+        field.AddComponent<UiImage>();
+        var input = field.AddComponent<UiInputField>();
+        input.CharacterLimit = 16;
+        input.Text = "名字 name";
+        UiEvents.SetSelected(field);
     }
 
     /// <summary>Where the pointer is on frame <paramref name="frame"/>: a sweep over the grid, a new widget most frames.</summary>

@@ -18,8 +18,11 @@ public static partial class Scenes
     private static void Collect(SceneObject obj, List<Drawable> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        foreach (var component in obj.Components)
-            if (component is Drawable { IsActiveAndEnabled: true } drawable) into.Add(drawable);
-        foreach (var child in obj.Children) Collect(child, into);
+        // By index: a foreach over the read-only lists would box an enumerator per object every frame.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Drawable { IsActiveAndEnabled: true } drawable) into.Add(drawable);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 }

@@ -49,7 +49,7 @@ public class PointerEventRecord : UiEventRecord
     /// <summary>The object that receives the drag notifications of this press.</summary>
     public SceneObject? DragObject;
 
-    /// <summary>The objects the pointer is over: the target and its parents up to the canvas.</summary>
+    /// <summary>The objects the pointer is over, deepest first: the target and its parents (kept in the left button's record).</summary>
     public readonly List<SceneObject> Hovered = [];
 
     public UiHit CurrentHit;

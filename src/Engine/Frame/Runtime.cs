@@ -111,6 +111,7 @@ public static partial class Runtime
             RunHook(DrawHook);
             Tasks.StepEndOfFrame();
             RunDeferredDestroys();
+            ForgetDestroyedObjects();
             FrameRequest.AfterFrame();
             Scenes.AfterFrame();
             LogFile.FlushCurrent();
@@ -214,12 +215,17 @@ public static partial class Runtime
     /// <summary>Scene objects in creation order, destroyed ones dropped.</summary>
     internal static List<SceneObject> Objects()
     {
-        if (_objectsChanged)
-        {
-            AllObjects.RemoveAll(static o => o.IsDestroyed);
-            _objectsChanged = false;
-        }
+        ForgetDestroyedObjects();
         return AllObjects;
+    }
+
+    // Also at the end of every frame: a game that never looks objects up by name must not keep every
+    // object it ever destroyed.
+    private static void ForgetDestroyedObjects()
+    {
+        if (!_objectsChanged) return;
+        AllObjects.RemoveAll(static o => o.IsDestroyed);
+        _objectsChanged = false;
     }
 
     private static Component[] Everyone()
@@ -276,10 +282,17 @@ public static partial class Runtime
         _startBatch.Clear();
     }
 
+    /// <summary>
+    /// The most frame time that one frame's fixed steps catch up. After a long frame (a run in the background,
+    /// a slow load) the rest is dropped: catching it all up would freeze the game, and a frame whose steps
+    /// take longer than the time they cover would leave the next frame more to do.
+    /// </summary>
+    internal const double MaxFixedCatchUp = 1.0 / 3;
+
     private static void RunFixedSteps()
     {
         float step = EngineTime.FixedDeltaTime;
-        _fixedAccumulator += (double)EngineTime.UnscaledDeltaTime * EngineTime.TimeScale;
+        _fixedAccumulator += Math.Min(EngineTime.UnscaledDeltaTime, MaxFixedCatchUp) * EngineTime.TimeScale;
         // A tiny tolerance keeps steps of exactly the fixed length from losing a step to rounding.
         while (_fixedAccumulator + 1e-7 >= step)
         {

@@ -15,6 +15,13 @@ internal sealed class ContactPair<TShape, TReport>
     public TShape A = null!;
     public TShape B = null!;
     public bool IsTrigger;
+    /// <summary>The sides' departure counts and bodies' objects when the contact began.</summary>
+    public int DeparturesOfA;
+    public int DeparturesOfB;
+    public SceneObject? BodyOfA;
+    public SceneObject? BodyOfB;
+    /// <summary>Ended early in this step's scan: a side left the world and came back, or moved to another body.</summary>
+    public bool Ended;
     public TReport? ViewOfA;
     public TReport? ViewOfB;
     public int SeenAt;
@@ -34,6 +41,7 @@ internal abstract class ContactBook<TShape, TReport>
     private readonly List<ContactPair<TShape, TReport>> _touching = [];
     private readonly List<(ContactPair<TShape, TReport> Pair, ContactPhase Phase)> _notes = [];
     private readonly Stack<ContactPair<TShape, TReport>> _spare = [];
+    private readonly List<Component> _formerReceivers = [];
     private int _step;
 
     protected abstract TReport NewReport();
@@ -60,18 +68,30 @@ internal abstract class ContactBook<TShape, TReport>
         var key = (a.InstanceId, b.InstanceId, trigger);
         if (_pairs.TryGetValue(key, out var pair))
         {
-            if (pair.SeenAt != _step)
+            if (SameSides(pair))
             {
-                pair.SeenAt = _step;
-                _notes.Add((pair, ContactPhase.Stay));
+                if (pair.SeenAt != _step)
+                {
+                    pair.SeenAt = _step;
+                    _notes.Add((pair, ContactPhase.Stay));
+                }
+                return pair;
             }
-            return pair;
+            // A side left the world and came back, or moved to another body, since the last step: that contact
+            // is over, a new one may begin.
+            End(pair);
+            pair.Ended = true;
         }
         if (!mayBegin) return null;
         pair = _spare.Count > 0 ? _spare.Pop() : new ContactPair<TShape, TReport>();
         pair.A = a;
         pair.B = b;
         pair.IsTrigger = trigger;
+        pair.DeparturesOfA = a.Departures;
+        pair.DeparturesOfB = b.Departures;
+        pair.BodyOfA = a.BodyObject;
+        pair.BodyOfB = b.BodyObject;
+        pair.Ended = false;
         pair.SeenAt = _step;
         _pairs.Add(key, pair);
         _touching.Add(pair);
@@ -94,45 +114,63 @@ internal abstract class ContactBook<TShape, TReport>
         for (int i = 0; i < _touching.Count; i++)
         {
             var pair = _touching[i];
+            if (pair.Ended) continue;
             if (pair.SeenAt == _step || StillTouching(pair))
             {
                 if (pair.SeenAt != _step) _notes.Add((pair, ContactPhase.Stay));
                 _touching[kept++] = pair;
                 continue;
             }
-            _pairs.Remove((pair.A.InstanceId, pair.B.InstanceId, pair.IsTrigger));
-            if (!pair.IsTrigger)
-            {
-                if (pair.A.HearsCollisions) FillEnd(ViewFor(pair, true), pair.A, pair.B);
-                if (pair.B.HearsCollisions) FillEnd(ViewFor(pair, false), pair.B, pair.A);
-            }
-            _notes.Add((pair, ContactPhase.End));
+            End(pair);
         }
         _touching.RemoveRange(kept, _touching.Count - kept);
     }
 
-    /// <summary>Sends this step's notifications: begins and stays in the order found, then ends.</summary>
+    private static bool SameSides(ContactPair<TShape, TReport> pair) =>
+        pair.DeparturesOfA == pair.A.Departures && pair.DeparturesOfB == pair.B.Departures &&
+        ReferenceEquals(pair.BodyOfA, pair.A.BodyObject) && ReferenceEquals(pair.BodyOfB, pair.B.BodyObject);
+
+    private void End(ContactPair<TShape, TReport> pair)
+    {
+        _pairs.Remove((pair.A.InstanceId, pair.B.InstanceId, pair.IsTrigger));
+        if (!pair.IsTrigger)
+        {
+            // A side with a report had a hearer at some step: it may be one of the former receivers.
+            if (pair.A.HearsCollisions || pair.ViewOfA is not null) FillEnd(ViewFor(pair, true), pair.A, pair.B);
+            if (pair.B.HearsCollisions || pair.ViewOfB is not null) FillEnd(ViewFor(pair, false), pair.B, pair.A);
+        }
+        _notes.Add((pair, ContactPhase.End));
+    }
+
+    /// <summary>Sends this step's notifications in the order found: begins and stays (after the end of a contact a new one replaces), then ends.</summary>
     protected void Deliver()
     {
         for (int i = 0; i < _notes.Count; i++)
         {
             var (pair, phase) = _notes[i];
-            Send(pair.A, pair.B, pair.ViewOfA, pair.IsTrigger, phase);
-            Send(pair.B, pair.A, pair.ViewOfB, pair.IsTrigger, phase);
+            Send(pair.A, pair.B, pair.ViewOfA, pair.IsTrigger, phase, pair.BodyOfA);
+            Send(pair.B, pair.A, pair.ViewOfB, pair.IsTrigger, phase, pair.BodyOfB);
         }
         for (int i = 0; i < _notes.Count; i++)
         {
             var (pair, phase) = _notes[i];
             if (phase != ContactPhase.End) continue;
             pair.A = pair.B = null!;
+            pair.BodyOfA = pair.BodyOfB = null;
             _spare.Push(pair);
         }
         _notes.Clear();
     }
 
-    private void Send(TShape own, TShape other, TReport? view, bool trigger, ContactPhase phase)
+    private void Send(TShape own, TShape other, TReport? view, bool trigger, ContactPhase phase, SceneObject? bodyAtBegin)
     {
         var receivers = own.Receivers;
+        // The end of a contact goes to those that heard its begin, also after the shape moved to another body.
+        if (phase == ContactPhase.End && !ReferenceEquals(bodyAtBegin, own.BodyObject))
+        {
+            own.ReceiversWith(bodyAtBegin, _formerReceivers);
+            receivers = _formerReceivers;
+        }
         for (int i = 0; i < receivers.Count; i++)
         {
             var receiver = receivers[i];

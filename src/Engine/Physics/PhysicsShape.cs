@@ -39,6 +39,12 @@ public abstract class PhysicsShape : Component
     private int _receiversVersion = -1;
     private bool _hearsCollisions;
 
+    /// <summary>
+    /// Moves each time the shape leaves the world (disabled, deactivated, destroyed): a contact from before
+    /// is over even when the shape is back and touching again by the next step.
+    /// </summary>
+    internal int Departures { get; private set; }
+
     /// <summary>A trigger reports overlaps through trigger notifications and takes part in no collision response.</summary>
     public bool IsTrigger
     {
@@ -52,13 +58,16 @@ public abstract class PhysicsShape : Component
     }
 
     /// <summary>The object of the attached body, or null when the shape has no body.</summary>
-    private protected abstract SceneObject? BodyObject { get; }
+    internal abstract SceneObject? BodyObject { get; }
 
     /// <summary>Whether the component hears this shape's collisions or its trigger contacts.</summary>
     private protected abstract (bool Collisions, bool Triggers) Hears(Component c);
 
     /// <summary>Builds the library shape again after a change of its data, if the shape is in the world.</summary>
     private protected abstract void Refit();
+
+    /// <summary>Builds the shape again on the body it belongs to now, after the game code moved its object.</summary>
+    internal void Rebuild() => Refit();
 
     internal List<Component> Receivers
     {
@@ -84,11 +93,15 @@ public abstract class PhysicsShape : Component
     {
         for (var obj = SceneObject; obj is not null; obj = obj.Parent)
         {
-            foreach (var c in obj.Components)
-                if (c is TBody body && body.IsActiveAndEnabled) return body;
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is TBody body && body.IsActiveAndEnabled) return body;
         }
         return null;
     }
+
+    /// <summary>Called when the shape leaves the world; its contacts end at the next step.</summary>
+    private protected void Depart() => Departures++;
 
     /// <summary>
     /// False while the shape's object is going out of the hierarchy (the shape's own disable follows):
@@ -108,24 +121,39 @@ public abstract class PhysicsShape : Component
     /// <summary>Called when the shape moves to another body.</summary>
     private protected void ForgetReceivers() => _receiversVersion = -1;
 
+    /// <summary>
+    /// The receivers the shape had while its body's object was <paramref name="bodyObject"/>: those that heard
+    /// the begin of a contact that ends after the shape moved to another body.
+    /// </summary>
+    internal void ReceiversWith(SceneObject? bodyObject, List<Component> into)
+    {
+        into.Clear();
+        Collect(SceneObject, into);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, SceneObject) && !bodyObject.IsDestroyed) Collect(bodyObject, into);
+    }
+
     private void CollectReceivers()
     {
         _receiversVersion = Runtime.ComponentVersion;
         _receivers.Clear();
-        _hearsCollisions = false;
-        Collect(SceneObject);
+        _hearsCollisions = Collect(SceneObject, _receivers);
         var bodyObject = BodyObject;
-        if (bodyObject is not null && !ReferenceEquals(bodyObject, SceneObject)) Collect(bodyObject);
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, SceneObject)) _hearsCollisions |= Collect(bodyObject, _receivers);
     }
 
-    private void Collect(SceneObject obj)
+    /// <summary>Adds the object's receivers; true when one of them hears collisions.</summary>
+    private bool Collect(SceneObject obj, List<Component> into)
     {
-        foreach (var c in obj.Components)
+        bool hearsCollisions = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             var (collisions, triggers) = Hears(c);
             if (!collisions && !triggers) continue;
-            _receivers.Add(c);
-            _hearsCollisions |= collisions;
+            into.Add(c);
+            hearsCollisions |= collisions;
         }
+        return hearsCollisions;
     }
 }

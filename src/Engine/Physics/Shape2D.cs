@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -17,6 +18,7 @@ public abstract class Shape2D : PhysicsShape
     private Body? _ownBody;
     private PhysicsBody2D? _body;
     private Vector2 _syncedPosition;
+    private Vector2 _placeOnBody;
 
     /// <summary>The centre relative to the object's position, in units.</summary>
     public Vector2 Offset
@@ -50,7 +52,7 @@ public abstract class Shape2D : PhysicsShape
         get
         {
             if (_fixture is null) return default;
-            _fixture.GetAABB(out var box, 0);
+            var box = WorldBox();
             return new Bounds2D(Physics2D.ToUnits(box.LowerBound), Physics2D.ToUnits(box.UpperBound));
         }
     }
@@ -58,7 +60,7 @@ public abstract class Shape2D : PhysicsShape
     /// <summary>Adds the library shape to <paramref name="body"/>, centred at <paramref name="centre"/> (metres, body space).</summary>
     private protected abstract Fixture CreateFixture(Body body, AVector2 centre);
 
-    private protected override SceneObject? BodyObject => _body?.SceneObject;
+    internal override SceneObject? BodyObject => _body?.SceneObject;
 
     private protected override (bool Collisions, bool Triggers) Hears(Component c) =>
         (c is ICollisionReceiver2D, c is ITriggerReceiver2D);
@@ -72,7 +74,11 @@ public abstract class Shape2D : PhysicsShape
 
     protected internal override void OnEnable() => Attach(FindBody());
 
-    protected internal override void OnDisable() => Detach();
+    protected internal override void OnDisable()
+    {
+        Detach();
+        Depart();
+    }
 
     /// <summary>Moves the shape to the body it belongs to now, after a body came or went.</summary>
     internal void Reattach()
@@ -82,6 +88,20 @@ public abstract class Shape2D : PhysicsShape
         Detach();
         // A shape whose object is going out of the hierarchy is about to be disabled: leave it detached.
         if (StaysInWorld) Attach(body);
+    }
+
+    /// <summary>
+    /// Before a step: whether the game code moved the object to another parent (so another body, or none,
+    /// is the shape's now) or moved it within its body.
+    /// </summary>
+    internal bool Misplaced
+    {
+        get
+        {
+            var body = FindBody();
+            if (!ReferenceEquals(body, _body)) return true;
+            return body is not null && PlaceOn(body) != _placeOnBody;
+        }
     }
 
     /// <summary>Before a step: a shape on its own follows its object.</summary>
@@ -97,6 +117,38 @@ public abstract class Shape2D : PhysicsShape
 
     private PhysicsBody2D? FindBody() => NearestBody<PhysicsBody2D>();
 
+    /// <summary>The object's place relative to the body's object, from the local positions in between (exact, unlike a difference of world positions).</summary>
+    private Vector2 PlaceOn(PhysicsBody2D body)
+    {
+        var place = Vector2.Zero;
+        for (var obj = SceneObject; !ReferenceEquals(obj, body.SceneObject); obj = obj.Parent!) place += obj.Position;
+        return place;
+    }
+
+    /// <summary>The tight world box in metres (the library's own box of a fixture is enlarged and may be stale).</summary>
+    private AABB WorldBox()
+    {
+        _fixture!.Body.GetTransform(out var transform);
+        _fixture.Shape.ComputeAABB(out var box, ref transform, 0);
+        return box;
+    }
+
+    /// <summary>
+    /// The library wakes no sleeping body for a new sensor and updates no contact between sleeping and
+    /// static bodies: a trigger that appears where bodies sleep wakes them.
+    /// </summary>
+    private void WakeBodiesUnder()
+    {
+        var box = WorldBox();
+        Physics2D.World.Native.QueryAABB(WakeBody, ref box);
+    }
+
+    private static readonly QueryReportFixtureDelegate WakeBody = static fixture =>
+    {
+        if (fixture.Body.BodyType != BodyType.Static) fixture.Body.Awake = true;
+        return true;
+    };
+
     private void Attach(PhysicsBody2D? body)
     {
         var world = Physics2D.World;
@@ -109,14 +161,15 @@ public abstract class Shape2D : PhysicsShape
         }
         else
         {
-            var centre = SceneObject.WorldPosition - body.SceneObject.WorldPosition + _offset;
-            _fixture = CreateFixture(body.Native!, Physics2D.ToWorld(centre));
+            _placeOnBody = PlaceOn(body);
+            _fixture = CreateFixture(body.Native!, Physics2D.ToWorld(_placeOnBody + _offset));
             body.Shapes.Add(this);
         }
         _fixture.Tag = this;
         _fixture.IsSensor = IsTrigger;
         _body = body;
         ForgetReceivers();
+        if (IsTrigger) WakeBodiesUnder();
     }
 
     private void Detach()

@@ -46,7 +46,7 @@ public abstract class Shape3D : PhysicsShape
     /// <summary>The library shape, centred at the body's origin.</summary>
     private protected abstract RigidBodyShape CreateShape();
 
-    private protected override SceneObject? BodyObject => _body?.SceneObject;
+    internal override SceneObject? BodyObject => _body?.SceneObject;
 
     private protected override (bool Collisions, bool Triggers) Hears(Component c) =>
         (c is ICollisionReceiver3D, c is ITriggerReceiver3D);
@@ -60,7 +60,14 @@ public abstract class Shape3D : PhysicsShape
 
     protected internal override void OnEnable() => Attach(NearestBody<PhysicsBody3D>());
 
-    protected internal override void OnDisable() => Detach();
+    protected internal override void OnDisable()
+    {
+        Detach();
+        Depart();
+    }
+
+    /// <summary>Before a step: whether the game code moved the object so that another body, or none, is the shape's now.</summary>
+    internal bool Misplaced => !ReferenceEquals(NearestBody<PhysicsBody3D>(), _body);
 
     /// <summary>Moves the shape to the body it belongs to now, after a body came or went.</summary>
     internal void Reattach()

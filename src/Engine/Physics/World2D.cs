@@ -11,6 +11,7 @@ internal sealed class World2D : ContactBook<Shape2D, CollisionReport2D>
 {
     private readonly List<PhysicsBody2D> _bodies = [];
     private readonly List<Shape2D> _loose = [];
+    private readonly List<Shape2D> _misplaced = [];
 
     public World2D() => Native = new World(Physics2D.ToWorld(Physics2D.Gravity));
 
@@ -26,6 +27,7 @@ internal sealed class World2D : ContactBook<Shape2D, CollisionReport2D>
 
     public void Step(float seconds)
     {
+        Replace();
         foreach (var body in _bodies) body.PushPose();
         foreach (var shape in _loose) shape.PushPose();
         Native.Gravity = Physics2D.ToWorld(Physics2D.Gravity);
@@ -34,6 +36,18 @@ internal sealed class World2D : ContactBook<Shape2D, CollisionReport2D>
             if (body.Kind != BodyKind.Static) body.PullPose();
         Scan();
         Deliver();
+    }
+
+    /// <summary>Shapes whose objects the game code moved to another parent, or within their body, go where they belong now.</summary>
+    private void Replace()
+    {
+        foreach (var body in _bodies)
+        foreach (var shape in body.Shapes)
+            if (shape.Misplaced) _misplaced.Add(shape);
+        foreach (var shape in _loose)
+            if (shape.Misplaced) _misplaced.Add(shape);
+        foreach (var shape in _misplaced) shape.Rebuild();
+        _misplaced.Clear();
     }
 
     private void Scan()

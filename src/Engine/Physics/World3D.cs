@@ -16,6 +16,7 @@ internal sealed class World3D : ContactBook<Shape3D, CollisionReport3D>, INarrow
     private readonly Dictionary<ulong, Shape3D> _shapes = [];
     private readonly List<RigidBody> _bodies = [];
     private readonly List<(Shape3D, Shape3D)> _overlaps = [];
+    private readonly List<Shape3D> _misplaced = [];
 
     public World3D()
     {
@@ -39,6 +40,7 @@ internal sealed class World3D : ContactBook<Shape3D, CollisionReport3D>, INarrow
 
     public void Step(float seconds)
     {
+        Replace();
         Native.Gravity = Physics3D.ToNative(Physics3D.Gravity);
         _overlaps.Clear();
         Native.Step(seconds, multiThread: false);
@@ -51,6 +53,15 @@ internal sealed class World3D : ContactBook<Shape3D, CollisionReport3D>, INarrow
         }
         EndScan();
         Deliver();
+    }
+
+    /// <summary>Shapes whose objects the game code moved under another body, or out from under theirs, go with the body above them now.</summary>
+    private void Replace()
+    {
+        foreach (var shape in _shapes.Values)
+            if (shape.Misplaced) _misplaced.Add(shape);
+        foreach (var shape in _misplaced) shape.Rebuild();
+        _misplaced.Clear();
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

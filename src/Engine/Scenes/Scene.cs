@@ -51,7 +51,7 @@ public readonly struct Scene : IEquatable<Scene>
 /// <summary>The engine's record of one scene.</summary>
 internal sealed class SceneData(int handle, string name, string path, bool isKeep = false)
 {
-    public readonly List<SceneObject> Roots = [];
+    public readonly RootList Roots = new();
 
     public Scene Value { get; } = new(handle, name, path);
 
@@ -59,4 +59,30 @@ internal sealed class SceneData(int handle, string name, string path, bool isKee
     public bool IsKeep { get; } = isKeep;
 
     public bool IsLoaded { get; set; }
+}
+
+/// <summary>
+/// The root objects of a scene, in the order they became roots. Adding and removing one takes constant
+/// time, so destroying thousands of copies made at the root is not quadratic.
+/// </summary>
+internal sealed class RootList
+{
+    private readonly LinkedList<SceneObject> _order = new();
+    private readonly Dictionary<SceneObject, LinkedListNode<SceneObject>> _nodes = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _order.Count;
+
+    public void Add(SceneObject root)
+    {
+        if (!_nodes.ContainsKey(root)) _nodes.Add(root, _order.AddLast(root));
+    }
+
+    public void Remove(SceneObject root)
+    {
+        if (_nodes.Remove(root, out var node)) _order.Remove(node);
+    }
+
+    public SceneObject[] ToArray() => [.. _order];
+
+    public LinkedList<SceneObject>.Enumerator GetEnumerator() => _order.GetEnumerator();
 }

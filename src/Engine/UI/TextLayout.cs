@@ -68,7 +68,8 @@ public static class TextLayout
                 breakAt = i;
                 widthAtBreak = width;
             }
-            if (wrap && c != ' ' && mayStartLine && width + advance > maxWidth && i > lineStart)
+            // Twice when the run after the last opportunity is itself too wide: then it breaks before this character.
+            while (wrap && c != ' ' && mayStartLine && width + advance > maxWidth && i > lineStart)
             {
                 int end = breakAt > lineStart ? breakAt : i;
                 float before = breakAt > lineStart ? widthAtBreak : width;
@@ -94,7 +95,9 @@ public static class TextLayout
 
     private static float TrimmedWidth(string text, int start, int end, float width, Font? font, float fontSize)
     {
-        for (int i = end - 1; i >= start && text[i] == ' '; i--) width -= Measurer.Advance(font, ' ', fontSize);
+        // Spaces before the carriage return of a "\r\n" are trailing too (the return has no width).
+        for (int i = end - 1; i >= start && text[i] is ' ' or '\r'; i--)
+            if (text[i] == ' ') width -= Measurer.Advance(font, ' ', fontSize);
         return MathF.Max(0, width);
     }
 }

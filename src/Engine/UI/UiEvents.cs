@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine;
@@ -116,6 +117,8 @@ public static class UiEvents
         }
         _hasPosition = true;
         Hover(Pointers[0], hit.Object);
+        // Every button's record names the object under the pointer; the left one tracks the hover.
+        Pointers[1].Target = Pointers[2].Target = Pointers[0].Target;
         foreach (var button in Buttons) Press(Pointers[(int)button], button, hit.Object);
         if (Input.MouseWheel != 0)
         {
@@ -128,27 +131,29 @@ public static class UiEvents
 
     private static void Hover(PointerEventRecord pointer, SceneObject? target)
     {
-        var old = pointer.Target;
-        if (ReferenceEquals(old, target) && (old is null || !old.IsDestroyed)) return;
-        pointer.Hovered.RemoveAll(static o => o.IsDestroyed);
-        var common = CommonParent(old is not null && !old.IsDestroyed ? old : null, target);
+        var hovered = pointer.Hovered;
+        if (ReferenceEquals(pointer.Target, target) && (target is null || !target.IsDestroyed)) return;
+        // The list is the old target's chain, deepest first: once the destroyed part is gone, its first
+        // entry is where the old chain still stands, so the ancestors that stay hovered get no exit.
+        hovered.RemoveAll(static o => o.IsDestroyed);
+        var common = CommonParent(hovered.Count > 0 ? hovered[0] : null, target);
         Fresh(pointer);
-        // Deepest first: the list holds each chain from its target upwards.
-        for (int i = 0; i < pointer.Hovered.Count;)
+        for (int i = 0; i < hovered.Count;)
         {
-            var left = pointer.Hovered[i];
+            var left = hovered[i];
             if (common != null && IsSelfOrParent(common, left))
             {
                 i++;
                 continue;
             }
-            pointer.Hovered.RemoveAt(i);
+            hovered.RemoveAt(i);
             Send<IUiPointerExit, PointerEventRecord>(left, pointer, static (r, e) => r.PointerExit(e));
         }
         pointer.Target = target;
+        int at = 0;
         for (var obj = target; obj is not null && !ReferenceEquals(obj, common); obj = obj.Parent)
         {
-            pointer.Hovered.Add(obj);
+            hovered.Insert(at++, obj);
             Send<IUiPointerEnter, PointerEventRecord>(obj, pointer, static (r, e) => r.PointerEnter(e));
         }
     }
@@ -295,14 +300,28 @@ public static class UiEvents
         if (FindReceiver<T>(start) is { } target) Send(target, record, call);
     }
 
+    // Walks the components as they were when the notification started: a receiver that destroys itself (or
+    // another) at once must not make the next one miss it; one destroyed or disabled before its turn is skipped.
+    // The snapshot comes from a pool, so nested notifications allocate nothing in steady state.
     private static void Send<T, TRecord>(SceneObject obj, TRecord record, Action<T, TRecord> call) where T : class
     {
         var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        int count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (components[i] is not T receiver || !components[i].IsActiveAndEnabled) continue;
-            try { call(receiver, record); }
-            catch (Exception e) { Runtime.Report(e); }
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not T receiver || !snapshot[i].IsActiveAndEnabled) continue;
+                try { call(receiver, record); }
+                catch (Exception e) { Runtime.Report(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

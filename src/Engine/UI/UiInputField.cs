@@ -6,7 +6,8 @@ namespace Engine;
 /// A one-line text field. Selecting it (click or navigation) starts editing; while editing it takes the
 /// typed characters (CJK code points included) and Backspace, shows the text in <see cref="TextView"/> and
 /// <see cref="Placeholder"/> while empty, and runs <see cref="ValueChanged"/> on every change. Enter, or
-/// losing the selection, ends the edit and runs <see cref="EditEnded"/> with the final text.
+/// losing the selection, ends the edit and runs <see cref="EditEnded"/> with the final text; arrow keys
+/// navigate away only once the edit has ended.
 /// </summary>
 public sealed class UiInputField : UiWidget, IUiPointerClick, IUiUpdateSelected, IUiSubmit
 {
@@ -48,6 +49,12 @@ public sealed class UiInputField : UiWidget, IUiPointerClick, IUiUpdateSelected,
         EndEdit();
     }
 
+    /// <summary>While editing, arrows stay in the field: moving away would end the edit mid-word.</summary>
+    public override void Move(MoveEventRecord e)
+    {
+        if (!IsEditing) base.Move(e);
+    }
+
     public void Submit(UiEventRecord e)
     {
         if (IsEditing) EndEdit();
@@ -62,6 +69,7 @@ public sealed class UiInputField : UiWidget, IUiPointerClick, IUiUpdateSelected,
             text = text[..StringInfo.ParseCombiningCharacters(text)[^1]];
         string typed = Input.TypedText;
         if (typed.Length > 0) text += typed;
+        if (ReferenceEquals(text, _text)) return; // nothing typed: no work, no allocation
         if (CharacterLimit > 0 && new StringInfo(text).LengthInTextElements > CharacterLimit)
             text = new StringInfo(text).SubstringByTextElements(0, CharacterLimit);
         Set(text, notify: true);

@@ -49,7 +49,7 @@ public sealed class UiScrollView : UiWidget, IUiBeginDrag, IUiDrag, IUiEndDrag, 
             var move = new Vector2(
                 Horizontal && content.Width > view.Width ? view.X - (content.Width - view.Width) * value.X - content.X : 0,
                 Vertical && content.Height > view.Height ? view.Y - (content.Height - view.Height) * value.Y - content.Y : 0);
-            MoveContent(target, move);
+            MoveContent(target, move / target.Scale); // screen units to the content's canvas units
         }
     }
 

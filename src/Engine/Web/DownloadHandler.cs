@@ -19,7 +19,10 @@ public abstract class DownloadHandler : IDisposable
     public virtual void Dispose() { }
 }
 
-/// <summary>Keeps the whole body in memory: raw bytes, and text decoded as UTF-8 without a byte-order mark.</summary>
+/// <summary>
+/// Keeps the whole body in memory: raw bytes, and text decoded as UTF-8 without a byte-order mark; on request
+/// also its MD5, computed as the bytes arrive (so checking a body costs no second pass).
+/// </summary>
 public sealed class BufferDownloadHandler : DownloadHandler
 {
     private const int MaxUpFront = 16 * 1024 * 1024;
@@ -28,9 +31,21 @@ public sealed class BufferDownloadHandler : DownloadHandler
     private int _length;
     private byte[]? _bytes;
     private string? _text;
+    private readonly bool _hashed;
+    private WebRequest.BodyDigest? _digest;
+
+    public BufferDownloadHandler()
+    {
+    }
+
+    /// <param name="md5">Whether to compute the body's <see cref="MD5"/> on the way.</param>
+    public BufferDownloadHandler(bool md5) => _hashed = md5;
 
     /// <summary>The body; null until the transfer ended.</summary>
     public byte[]? Bytes => _bytes;
+
+    /// <summary>The body's MD5 as 32 lower-case hex digits once the transfer ended; null when not asked for.</summary>
+    public string? MD5 { get; private set; }
 
     public string? Text => _text ??= _bytes == null ? null : Decode(_bytes);
 
@@ -40,6 +55,9 @@ public sealed class BufferDownloadHandler : DownloadHandler
         // The declared length sizes the buffer, up to a bound: a wrong header must not claim memory up front.
         _buffer = new byte[contentLength is > 0 ? Math.Min(contentLength.Value, MaxUpFront) : 16 * 1024];
         _length = 0;
+        // On the transfer's thread, which reads the next chunk meanwhile: nothing is left running should the
+        // body be cut short.
+        if (_hashed) _digest = new WebRequest.BodyDigest(beside: false);
     }
 
     protected internal override void Receive(ReadOnlySpan<byte> data)
@@ -52,12 +70,14 @@ public sealed class BufferDownloadHandler : DownloadHandler
         }
         data.CopyTo(_buffer.AsSpan(_length));
         _length += data.Length;
+        _digest?.Add(data);
     }
 
     protected internal override void End()
     {
         if (_length != _buffer.Length) Array.Resize(ref _buffer, _length);
         _bytes = _buffer;
+        MD5 = _digest?.Finish();
     }
 
     public override void Dispose()
@@ -65,6 +85,9 @@ public sealed class BufferDownloadHandler : DownloadHandler
         _buffer = [];
         _bytes = null;
         _text = null;
+        MD5 = null;
+        _digest?.Dispose();
+        _digest = null;
     }
 
     private static string Decode(byte[] bytes)

@@ -30,8 +30,16 @@ public partial class WebRequest
         return request;
     }
 
-    /// <summary>MD5 of a body written by <see cref="GetFile"/>: 32 lower-case hex digits once it is in place; null otherwise.</summary>
-    public string? BodyMD5 => Result == WebRequestResult.Success ? (DownloadHandler as FileBody)?.MD5 : null;
+    /// <summary>
+    /// MD5 of a body written by <see cref="GetFile"/> once it is in place, or of a body kept by a
+    /// <see cref="BufferDownloadHandler"/> made to compute it: 32 lower-case hex digits; null otherwise.
+    /// </summary>
+    public string? BodyMD5 => Result != WebRequestResult.Success ? null : DownloadHandler switch
+    {
+        FileBody file => file.MD5,
+        BufferDownloadHandler buffer => buffer.MD5,
+        _ => null,
+    };
 
     partial void OnTransferStarting(CancellationTokenSource transfer)
     {
@@ -119,7 +127,7 @@ public partial class WebRequest
     /// The MD5 of a body. For a large one it is taken on a thread of its own while the next chunks are read
     /// and written, with a few chunks at most waiting for it, so memory stays flat whatever the size.
     /// </summary>
-    private sealed class BodyDigest : IDisposable
+    internal sealed class BodyDigest : IDisposable
     {
         private const int MostWaiting = 4;
 

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Security.Cryptography;
 using Engine;
 using Framework.ResourceMananger;
 using Framework.Utilities;
@@ -16,60 +14,73 @@ public sealed partial class Loader
 
     /// <summary>
     /// One code or symbol file of a module (its name was checked when the manifest was read: it stays inside
-    /// the code folder), checked against its digest in the manifest before anything uses it: the downloaded copy when there is one and it matches (an interrupted install or a tampered file
-    /// does not), else the shipped copy, which must match too. Decrypted under the Stream model. Logs one
-    /// error and leaves <see cref="Bytes"/> null when there is no usable copy.
+    /// the code folder), checked against its digest in the manifest before anything uses it: the downloaded
+    /// copy when there is one and it matches (an interrupted install or a tampered file does not), else the
+    /// shipped copy, which must match too. Decrypted under the Stream model. Its read starts at once; each
+    /// time <see cref="Wait"/> is null, <see cref="Check"/> takes the copy read.
     /// </summary>
-    private sealed class CodeFileRead(BundleManifest manifest, string name, string file, CodeFileKind kind)
+    private sealed class CodeFileRead
     {
+        private readonly string _name;
+        private readonly CodeFileKind _kind;
+        private readonly string? _digest;
+        private readonly string _file;
+        private readonly string _persistent;
+        private readonly string _shipped;
+        private FileRead? _read;
+
+        public CodeFileRead(BundleManifest manifest, string name, string file, CodeFileKind kind)
+        {
+            _name = name;
+            _kind = kind;
+            _file = file;
+            _digest = (manifest.CodeRes ?? []).Find(c => c != null && c.DllName == file)?.MD5;
+            var relative = PathUtility.PlatformFolder + "/" + ResourceConfig.PatchCodeFolder + "/" + file;
+            _persistent = Path.Combine(PathUtility.LocalDataPath, relative);
+            _shipped = Path.Combine(App.StreamingAssetsPath, relative);
+            // Without a digest nothing is read: the error is logged when the file's turn comes.
+            if (!string.IsNullOrEmpty(_digest)) _read = new FileRead(File.Exists(_persistent) ? _persistent : _shipped, digest: true);
+        }
+
+        /// <summary>The read still under way, or null.</summary>
+        public AsyncOp? Wait => _read?.Wait;
+
+        /// <summary>The checked (and decrypted) bytes; null after the error was logged.</summary>
         public byte[]? Bytes { get; private set; }
 
-        public IEnumerator Run()
+        /// <summary>
+        /// Takes the copy read: true once the file is finished with (<see cref="Bytes"/>, or null after
+        /// logging why not); false when a downloaded copy did not match and the shipped one is now read.
+        /// </summary>
+        public bool Check()
         {
-            var digest = (manifest.CodeRes ?? []).Find(c => c != null && c.DllName == file)?.MD5;
-            if (string.IsNullOrEmpty(digest))
+            if (_read == null)
             {
-                Log.Error(kind + " File [" + name + "] has no digest in the manifest's CodeRes: " + file);
-                yield break;
+                Log.Error(_kind + " File [" + _name + "] has no digest in the manifest's CodeRes: " + _file);
+                return true;
             }
-            var relative = PathUtility.PlatformFolder + "/" + ResourceConfig.PatchCodeFolder + "/" + file;
-            var persistent = Path.Combine(PathUtility.LocalDataPath, relative);
-            var shipped = Path.Combine(App.StreamingAssetsPath, relative);
-            bool downloaded = File.Exists(persistent);
-
-            var read = new FileRead(downloaded ? persistent : shipped);
-            yield return read.Run();
-            if (!Readable(read)) yield break;
-            if (!Matches(read.Bytes!, digest))
+            var read = _read;
+            read.End();
+            if (read.Bytes == null)
             {
-                if (!downloaded)
+                Log.Error("Read " + _kind + " File [" + _name + "] Error: " + read.Error + ", path : " + read.Path);
+                return true;
+            }
+            if (!string.Equals(read.MD5, _digest, StringComparison.OrdinalIgnoreCase))
+            {
+                if (read.Path != _persistent)
                 {
-                    Log.Error(kind + " File [" + name + "] does not match the manifest, path : " + read.Path);
-                    yield break;
+                    Log.Error(_kind + " File [" + _name + "] does not match the manifest, path : " + read.Path);
+                    return true;
                 }
-                Log.Warning(kind + " File [" + name + "] does not match the manifest, the shipped copy is used, path : " + persistent);
-                read = new FileRead(shipped);
-                yield return read.Run();
-                if (!Readable(read)) yield break;
-                if (!Matches(read.Bytes!, digest))
-                {
-                    Log.Error(kind + " File [" + name + "] does not match the manifest, path : " + shipped);
-                    yield break;
-                }
+                Log.Warning(_kind + " File [" + _name + "] does not match the manifest, the shipped copy is used, path : " + _persistent);
+                _read = new FileRead(_shipped, digest: true);
+                return false;
             }
             var security = Env.Instance.SecurityStream;
-            Bytes = security == null ? read.Bytes : Decrypt(security, read.Bytes!, name);
+            Bytes = security == null ? read.Bytes : Decrypt(security, read.Bytes, _name);
+            return true;
         }
-
-        private bool Readable(FileRead read)
-        {
-            if (read.Bytes != null) return true;
-            Log.Error("Read " + kind + " File [" + name + "] Error: " + read.Error + ", path : " + read.Path);
-            return false;
-        }
-
-        private static bool Matches(byte[] bytes, string digest) =>
-            string.Equals(Convert.ToHexStringLower(MD5.HashData(bytes)), digest, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>

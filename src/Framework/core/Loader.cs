@@ -55,8 +55,9 @@ public sealed partial class Loader : ComponentSingleton<Loader>
         foreach (var name in _config.AOTMeta ?? [])
         {
             var path = Path.Combine(App.StreamingAssetsPath, ResourceConfig.AOTMetaFolder + "/" + name + ".dll.bytes");
-            var read = new FileRead(path);
-            yield return read.Run();
+            var read = new FileRead(path, digest: false);
+            if (read.Wait is { } wait) yield return wait;
+            read.End();
             if (read.Bytes == null)
             {
                 Fail("Read AOT File[" + name + "] Error:" + read.Error);
@@ -83,21 +84,22 @@ public sealed partial class Loader : ComponentSingleton<Loader>
                 Fail("Has not " + name + " assembly file path");
                 yield break;
             }
+            // Both files are read at the same time, each hashed as its bytes arrive; the code file is checked first.
             var code = new CodeFileRead(manifest, name, files.Item1, CodeFileKind.Dll);
-            yield return code.Run();
-            if (code.Bytes == null)
-            {
-                State = LoadState.Failed;
-                yield break;
-            }
             var symbols = new CodeFileRead(manifest, name, files.Item2, CodeFileKind.Pdb);
-            yield return symbols.Run();
-            if (symbols.Bytes == null)
+            foreach (var file in new[] { code, symbols })
             {
-                State = LoadState.Failed;
-                yield break;
+                do
+                {
+                    if (file.Wait is { } wait) yield return wait;
+                } while (!file.Check());
+                if (file.Bytes == null)
+                {
+                    State = LoadState.Failed;
+                    yield break;
+                }
             }
-            if (!LoadModule(name, code.Bytes, symbols.Bytes))
+            if (!LoadModule(name, code.Bytes!, symbols.Bytes!))
             {
                 State = LoadState.Failed;
                 yield break;
@@ -229,33 +231,56 @@ public sealed partial class Loader : ComponentSingleton<Loader>
         return true;
     }
 
-    /// <summary>Reads one file by a web request, as the engine reads files inside the application package.</summary>
-    private sealed class FileRead(string path)
+    /// <summary>
+    /// Reads one file by a web request, as the engine reads files inside the application package, with its MD5
+    /// computed as the bytes arrive when <c>digest</c> asks for it. The read starts at once; once
+    /// <see cref="Wait"/> is null, <see cref="End"/> takes its outcome.
+    /// </summary>
+    private sealed class FileRead
     {
-        public string Path { get; } = path;
+        private WebRequest? _request;
 
-        public byte[]? Bytes { get; private set; }
-
-        public string? Error { get; private set; }
-
-        public IEnumerator Run()
+        public FileRead(string path, bool digest)
         {
-            WebRequest request;
+            Path = path;
             try
             {
-                request = WebRequest.Get(Path);
+                _request = WebRequest.Get(path);
             }
             catch (UriFormatException e)
             {
                 Error = e.Message;
-                yield break;
+                return;
             }
-            using (request)
+            _request.DownloadHandler = new BufferDownloadHandler(digest);
+            _request.Send();
+        }
+
+        public string Path { get; }
+
+        /// <summary>The request still under way, or null.</summary>
+        public AsyncOp? Wait => _request is { IsDone: false } ? _request : null;
+
+        public byte[]? Bytes { get; private set; }
+
+        /// <summary>Lower-case hex MD5 of <see cref="Bytes"/>.</summary>
+        public string? MD5 { get; private set; }
+
+        public string? Error { get; private set; }
+
+        public void End()
+        {
+            if (_request == null) return;
+            using (_request)
             {
-                yield return request.Send();
-                if (request.Result == WebRequestResult.Success) Bytes = request.Bytes ?? [];
-                else Error = request.Error;
+                if (_request.Result == WebRequestResult.Success)
+                {
+                    Bytes = _request.Bytes ?? [];
+                    MD5 = _request.BodyMD5;
+                }
+                else Error = _request.Error;
             }
+            _request = null;
         }
     }
 }

@@ -53,7 +53,14 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
     /// <summary>Whether a manifest read was asked for (it may still be under way).</summary>
     internal bool ManifestRequested { get; private set; }
 
-    public void LoadBundleManifest(Action? action)
+    public void LoadBundleManifest(Action? action) => LoadBundleManifest(action, null);
+
+    /// <summary>
+    /// Reads the manifest and fills the tables, then calls <paramref name="action"/>. A manifest that cannot
+    /// be read, parsed, or is no manifest at all (an empty text, the JSON null) is logged and calls
+    /// <paramref name="failed"/> instead; the tables stay as they were.
+    /// </summary>
+    internal void LoadBundleManifest(Action? action, Action? failed)
     {
         ManifestRequested = true;
         // One subscription however often the manifest is read: two would give back two holds per unload.
@@ -63,29 +70,38 @@ public partial class BundlesLoader : ComponentSingleton<BundlesLoader>, ILoadAss
         if (_bundleConfig == null)
         {
             Log.Error("The resource settings asset \"ResourceConfig\" is missing; the manifest cannot be named.");
+            failed?.Invoke();
             return;
         }
         string url = GetRealBundlePath(_bundleConfig.BundleManifestName);
         ResourceManager.Instance.ReadFileText(url, text =>
         {
+            BundleManifest? manifest;
             try
             {
-                _bundleManifest = BundleManifest.FromJson(text);
+                manifest = BundleManifest.FromJson(text);
             }
             catch (System.Text.Json.JsonException e)
             {
                 Log.Error("Bundle manifest " + url + " cannot be read: " + e.Message);
+                failed?.Invoke();
                 return;
             }
-            FillTables();
+            if (manifest == null)
+            {
+                Log.Error("Bundle manifest " + url + " cannot be read: it holds no manifest.");
+                failed?.Invoke();
+                return;
+            }
+            _bundleManifest = manifest;
+            FillTables(manifest);
             action?.Invoke();
-        });
+        }, failed);
     }
 
-    private void FillTables()
+    private void FillTables(BundleManifest manifest)
     {
-        if (_bundleManifest == null) return;
-        foreach (var info in _bundleManifest.Bundles)
+        foreach (var info in manifest.Bundles)
         {
             _bundleDependence[info.BundleName] = info.Dependences;
             _bundle2hash[info.BundleName] = info.hash128 ?? "";

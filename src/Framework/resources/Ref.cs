@@ -107,8 +107,16 @@ public class Ref
         if (retainCount <= 0) ReleaseImpl();
     }
 
-    /// <summary>True when only one hold (the cache's) is left and it is at least <paramref name="maxCache"/> ms old.</summary>
-    public virtual bool CanDispose(double now, int maxCache) => now - LastUseTime >= maxCache && retainCount == 1;
+    /// <summary>
+    /// True when only one hold (the cache's) is left and it is at least <paramref name="maxCache"/> ms old. A
+    /// last use later than <paramref name="now"/> (the wall clock was set back) counts as now, so the handle
+    /// waits the idle time from here instead of until the clock catches up.
+    /// </summary>
+    public virtual bool CanDispose(double now, int maxCache)
+    {
+        if (LastUseTime > now) LastUseTime = now;
+        return now - LastUseTime >= maxCache && retainCount == 1;
+    }
 
     /// <summary>Drops every hold at once and frees the content.</summary>
     public virtual void ForceRelease()

@@ -11,7 +11,10 @@ namespace Framework.ResourceMananger;
 /// </summary>
 public partial class ResourceManager : ComponentSingleton<ResourceManager>
 {
-    public void ReadFileText(string url, Action<string>? action) => StartTask(StartReadText(url, action));
+    public void ReadFileText(string url, Action<string>? action) => ReadFileText(url, action, null);
+
+    /// <summary>As the public form; <paramref name="failed"/> runs after the error line when the read fails.</summary>
+    internal void ReadFileText(string url, Action<string>? action, Action? failed) => StartTask(StartReadText(url, action, failed));
 
     public void ReadFileBytes(string url, Action<byte[]>? action) => StartTask(StartReadBytes(url, action));
 
@@ -19,8 +22,8 @@ public partial class ResourceManager : ComponentSingleton<ResourceManager>
 
     public void ReadAudioClip(string url, Action<AudioClip>? action) => StartTask(StartReadAudioClip(url, action));
 
-    private static IEnumerator StartReadText(string url, Action<string>? action) =>
-        Read(url, WebRequest.Get, action, static r => r.Text!, static (error, url) => "ReadFile Error:" + error + " url:" + url);
+    private static IEnumerator StartReadText(string url, Action<string>? action, Action? failed) =>
+        Read(url, WebRequest.Get, action, static r => r.Text!, static (error, url) => "ReadFile Error:" + error + " url:" + url, failed);
 
     private static IEnumerator StartReadBytes(string url, Action<byte[]>? action) =>
         Read(url, WebRequest.Get, action, static r => r.Bytes!, static (error, url) => "ReadFile Error:" + error + ", url: " + url);
@@ -33,14 +36,15 @@ public partial class ResourceManager : ComponentSingleton<ResourceManager>
 
     /// <summary>
     /// The two steps of every read: make and send the request (inside the starting call), then, once the send
-    /// has finished, hand over the result or log the error line.
+    /// has finished, hand over the result, or log the error line and tell <paramref name="failed"/>.
     /// </summary>
     private static IEnumerator Read<T>(string url, Func<Uri, WebRequest> makeRequest, Action<T>? action,
-        Func<WebRequest, T> result, Func<string?, string, string> errorLine)
+        Func<WebRequest, T> result, Func<string?, string, string> errorLine, Action? failed = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             Log.Error(errorLine("Not an absolute URL or path: " + url, url));
+            failed?.Invoke();
             yield break;
         }
         var request = makeRequest(uri);
@@ -53,6 +57,7 @@ public partial class ResourceManager : ComponentSingleton<ResourceManager>
         else
         {
             Log.Error(errorLine(request.Error, url));
+            failed?.Invoke();
         }
     }
 }

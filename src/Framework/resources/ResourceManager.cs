@@ -10,7 +10,18 @@ namespace Framework.ResourceMananger;
 /// </summary>
 public partial class ResourceManager
 {
+    private enum InitState
+    {
+        Idle,
+        Reading,
+        Done,
+        Failed,
+    }
+
     private ILoadAssets? _loader;
+    private InitState _init;
+    // Completions asked for while the first manifest read is under way; they run after it, or never when it fails.
+    private readonly List<Action> _waiting = [];
 
     /// <summary>The decryptor made by <see cref="Init"/> under the Stream model; null otherwise.</summary>
     public ISecurityStream? SecurityStream { get; private set; }
@@ -39,15 +50,27 @@ public partial class ResourceManager
     /// <summary>
     /// Initialises resource management once: under the Stream model it makes the decryptor (no usable class:
     /// logged, nothing chosen, no callback), then chooses the loader and has it read the manifest;
-    /// <paramref name="complete"/> runs when the manifest is read. Once a loader is chosen every call completes
-    /// at once; when that loader never read a manifest, it is logged, since nothing will find a bundle.
+    /// <paramref name="complete"/> runs when the manifest is read. Once a loader is chosen nothing is read
+    /// again: a later call completes after the first read (at once when it has ended), never when that read
+    /// failed. When the loader was chosen before any Init, a call completes at once and says that no manifest
+    /// was read, since nothing will find a bundle.
     /// </summary>
     public void Init(Action? complete)
     {
         if (_loader != null)
         {
-            if (_loader is BundlesLoader { } bundles && bundles.GetBundleManifest() == null && !bundles.ManifestRequested)
-                Log.Warning("ResourceManager.Init: the loader was chosen before Init, so no manifest was read.");
+            switch (_init)
+            {
+                case InitState.Reading:
+                    if (complete != null) _waiting.Add(complete);
+                    return;
+                case InitState.Failed:
+                    Log.Error("The bundle manifest could not be read earlier in this run; ResourceManager.Init does not complete.");
+                    return;
+                case InitState.Idle when _loader is BundlesLoader { ManifestRequested: false } bundles && bundles.GetBundleManifest() == null:
+                    Log.Warning("ResourceManager.Init: the loader was chosen before Init, so no manifest was read.");
+                    break;
+            }
             complete?.Invoke();
             return;
         }
@@ -61,7 +84,20 @@ public partial class ResourceManager
             }
             SecurityStream = (ISecurityStream)Activator.CreateInstance(type)!;
         }
-        Loader.LoadBundleManifest(complete);
+        _init = InitState.Reading;
+        ((BundlesLoader)Loader).LoadBundleManifest(() => Initialised(complete), () =>
+        {
+            _init = InitState.Failed;
+            _waiting.Clear();
+        });
+    }
+
+    private void Initialised(Action? complete)
+    {
+        _init = InitState.Done;
+        complete?.Invoke();
+        foreach (var waiting in _waiting) waiting();
+        _waiting.Clear();
     }
 
     public void LoadScene(string scenePath, Action<SceneOp>? action = null, SceneLoadMode mode = SceneLoadMode.Single)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Engine.Tests.Objects;
@@ -93,6 +94,26 @@ public class ObjectTests : EngineTest
         Runtime.Boot();
         Assert.True(obj == null);
         Assert.Null(SceneObject.Find("old"));
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_forgotten_by_the_end_of_the_frame_without_any_lookup()
+    {
+        var destroyed = MakeAndDestroy();
+        Runtime.Step(0.02f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(destroyed.IsAlive); // nothing of the engine keeps it
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference MakeAndDestroy()
+    {
+        var obj = new SceneObject("copy");
+        obj.AddComponent<Marker>();
+        EngineObject.DestroyAtOnce(obj);
+        return new WeakReference(obj);
     }
 
     private sealed class Marker : Component;

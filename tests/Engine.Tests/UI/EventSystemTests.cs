@@ -35,6 +35,14 @@ public sealed class AllReceivers : Component, IUiPointerEnter, IUiPointerExit, I
     }
 }
 
+/// <summary>Press, release and click only, noted in the journal of <see cref="AllReceivers"/>.</summary>
+public sealed class PressOnly : Component, IUiPointerDown, IUiPointerUp, IUiPointerClick
+{
+    public void PointerDown(PointerEventRecord e) => AllReceivers.Journal.Add($"{SceneObject.Name}:Down");
+    public void PointerUp(PointerEventRecord e) => AllReceivers.Journal.Add($"{SceneObject.Name}:Up");
+    public void PointerClick(PointerEventRecord e) => AllReceivers.Journal.Add($"{SceneObject.Name}:Click{e.ClickCount}");
+}
+
 /// <summary>Only clicks: a parent that takes the clicks of children without receivers.</summary>
 public sealed class ClickOnly : Component, IUiPointerClick
 {
@@ -74,6 +82,36 @@ public class EventSystemTests : UiTest
     }
 
     [Fact]
+    public void HoverLeavesFromTheDeepestObjectUpAndADestroyedTargetLeavesItsParentsHovered()
+    {
+        // P holds X and Y, above "a" and "b".
+        var p = Panel(_canvas, "P", new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(400, 200));
+        var x = Panel(p, "X", new Vector2(0.5f, 0.5f), new Vector2(-100, 0), new Vector2(100, 100));
+        var y = Panel(p, "Y", new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(100, 100));
+        foreach (var r in new[] { p, x, y }) r.SceneObject.AddComponent<AllReceivers>();
+        UiLayout.Refresh();
+
+        Frames(new ScriptedInput().MoveTo(At(x)).Next().MoveTo(At(y)).Next().MoveTo(At(_a)).Next());
+        Assert.Equal(["X:Enter", "P:Enter", "X:Exit", "Y:Enter", "Y:Exit", "P:Exit", "a:Enter"], AllReceivers.Take());
+
+        Frames(new ScriptedInput().MoveTo(At(x)).Next());
+        AllReceivers.Journal.Clear();
+        EngineObject.DestroyAtOnce(x.SceneObject); // under the pointer: P is hit now
+        Frames(new ScriptedInput().Wait(1).MoveTo(At(y)).Next());
+        Assert.Equal(["Y:Enter"], AllReceivers.Take()); // P stayed hovered: neither an exit nor a second enter
+        Assert.Equal([y.SceneObject, p.SceneObject, _canvas.SceneObject], UiEvents.Pointer(MouseButton.Left).Hovered);
+    }
+
+    [Fact]
+    public void EveryButtonsRecordNamesTheObjectUnderThePointer()
+    {
+        Frames(new ScriptedInput().Click(At(_b), MouseButton.Right));
+
+        Assert.Equal(["b:Enter", "b:Down", "b:Select", "b:PotentialDrag", "b:Up", "b:Click1"], AllReceivers.Take());
+        Assert.All(new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle }, button => Assert.Same(_b.SceneObject, UiEvents.Pointer(button).Target));
+    }
+
+    [Fact]
     public void ADragBeginsPastTheThresholdAndEndsWithDropInsteadOfClick()
     {
         var from = At(_a);
@@ -88,6 +126,21 @@ public class EventSystemTests : UiTest
             "a:Exit", "b:Enter", "a:Drag",
             "a:Up", "b:Drop", "a:EndDrag",
         ], AllReceivers.Take());
+    }
+
+    [Fact]
+    public void ADragTakenOverByAParentReleasesThePressedChildAndNeverClicksIt()
+    {
+        var child = Panel(_a, "child", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 60));
+        child.SceneObject.AddComponent<PressOnly>();
+        UiLayout.Refresh();
+        var from = At(child);
+
+        // Away and back over the child before the release: the drag still ends as a drop on "a", not a click.
+        Frames(new ScriptedInput().MoveTo(from).Next().Press().Next().MoveTo(from + new Vector2(30, 0)).Next().MoveTo(from).Next().Release().Next());
+
+        Assert.Equal(["a:Enter", "child:Down", "a:Select", "a:PotentialDrag", "a:BeginDrag", "child:Up", "a:Drag", "a:Drag", "a:Drop", "a:EndDrag"],
+            AllReceivers.Take());
     }
 
     [Fact]
@@ -175,6 +228,24 @@ public class EventSystemTests : UiTest
 
         Assert.Equal(1, after.Clicks);
         Assert.Contains(Errors, e => e.Contains("receiver failed"));
+    }
+
+    [Fact]
+    public void AReceiverThatDestroysItselfAtOnceDoesNotHideTheNotificationFromTheNext()
+    {
+        _a.SceneObject.AddComponent<OneShot>();
+        var after = _a.SceneObject.AddComponent<ClickOnly>();
+
+        Frames(new ScriptedInput().Click(At(_a)).Click(At(_a)));
+
+        Assert.Null(_a.SceneObject.GetComponent<OneShot>());
+        Assert.Equal(2, after.Clicks);
+        Assert.Empty(Errors);
+    }
+
+    private sealed class OneShot : Component, IUiPointerClick
+    {
+        public void PointerClick(PointerEventRecord e) => DestroyAtOnce(this);
     }
 
     private sealed class Throwing : Component, IUiPointerClick

@@ -1,3 +1,5 @@
+using CsCheck;
+
 namespace Engine.Tests.UI;
 
 public class TextLayoutTests : UiTest
@@ -15,6 +17,8 @@ public class TextLayoutTests : UiTest
         { "下载 12.50MB 完成", 130, ["下载 12.50MB", "完成"] },
         { "下载 12.50MB 完成", 100, ["下载", "12.50MB", "完成"] },
         { "no wrap needed", 1000, ["no wrap needed"] },
+        // the run after the last break opportunity is wider than the line: it breaks again between characters
+        { "版本:1.0.1，请更新", 84, ["版", "本:1.0.", "1，请更", "新"] },
         { "", 100, [""] },
     };
 
@@ -26,6 +30,34 @@ public class TextLayoutTests : UiTest
         TextLayout.Break(text, null, 20, width, wrap: true, lines);
         Assert.Equal(expected, lines.Select(l => text.Substring(l.Start, l.Length).TrimEnd()));
         Assert.All(lines, l => Assert.True(l.Width <= width + 20, $"line of {l.Width} in {width}"));
+    }
+
+    private const string Closing = "，。、；：！？）」』》】〉”’,.!?;:)]}%";
+    private static readonly string[] Pieces = ["a", "b", " ", "  ", "字", "中", "，", "。", "!", "\n", "\r\n", "1", ".", ":", "/", "𠀀", "“"];
+
+    [Fact]
+    public void AnyMixOfScriptsBreaksIntoLinesThatCoverTheTextAndFitTheirWidth()
+    {
+        Gen.Select(Gen.Int[0, Pieces.Length - 1].Select(k => Pieces[k]).Array[0, 40].Select(string.Concat), Gen.Float[5, 200]).Sample((text, width) =>
+        {
+            var lines = new List<TextLine>();
+            TextLayout.Break(text, null, 10, width, wrap: true, lines);
+            int next = 0;
+            foreach (var line in lines)
+            {
+                Assert.Equal(next, line.Start); // in order, nothing skipped but the line feeds
+                next = line.Start + line.Length;
+                if (next < text.Length && text[next] == '\n') next++;
+                string shown = text.Substring(line.Start, line.Length);
+                Assert.Equal(TextLayout.Width(shown.TrimEnd(' ', '\r'), null, 10), line.Width, 3);
+                if (line.Start > 0 && text[line.Start - 1] != '\n')
+                    Assert.False(shown.StartsWith(' ') || Closing.Contains(shown[0]), $"a wrapped line starts with '{shown[0]}'");
+                // Wider than the rectangle only by closing punctuation that hangs, or as one character too wide alone.
+                string body = shown.TrimEnd((Closing + " \r").ToCharArray());
+                if (body.EnumerateRunes().Count() > 1) Assert.True(TextLayout.Width(body, null, 10) <= width + 0.01f, $"\"{shown}\" in {width}");
+            }
+            Assert.Equal(text.Length, next);
+        }, iter: 20_000);
     }
 
     [Fact]

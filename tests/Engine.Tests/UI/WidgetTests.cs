@@ -111,6 +111,25 @@ public class WidgetTests : UiTest
     }
 
     [Fact]
+    public void ArrowsKeepAnEditedFieldSelectedAndNavigateOnceTheEditEnded()
+    {
+        var field = Widget<UiInputField>("field", new Vector2(-200, 0), new Vector2(300, 60));
+        var next = Widget<UiButton>("next", new Vector2(200, 0), new Vector2(100, 60));
+        var ended = new List<string>();
+        field.EditEnded.Add(ended.Add);
+        Runtime.Step(1 / 60f);
+
+        Frames(new ScriptedInput().Click(At(field.Rect!)).Type("ab").Next().Tap(Key.Right).Tap(Key.Left));
+        Assert.Same(field.SceneObject, UiEvents.Selected);
+        Assert.True(field.IsEditing);
+        Assert.Empty(ended);
+
+        Frames(new ScriptedInput().Tap(Key.Enter).Tap(Key.Right));
+        Assert.Equal(["ab"], ended);
+        Assert.Same(next.SceneObject, UiEvents.Selected);
+    }
+
+    [Fact]
     public void DropdownOpensItsListAndAClickChoosesAnItem()
     {
         var dropdown = Widget<UiDropdown>("dropdown", new Vector2(0, 300), new Vector2(300, 60));
@@ -180,6 +199,26 @@ public class WidgetTests : UiTest
         Assert.Equal(800, content.PivotOffset.Y, 0.5f);
         Assert.Equal(0, view.NormalizedPosition.Y, 3);
         Assert.NotEmpty(positions);
+    }
+
+    [Theory]
+    [InlineData(750, 1334)]  // canvas scale 1
+    [InlineData(1080, 2400)] // the scaler matches the width: 1.44 screen units a canvas unit
+    public void AScrollPositionSetFromCodeReadsBackAtAnyCanvasScale(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        _canvas.SceneObject.AddComponent<UiScaler>();
+        var view = Widget<UiScrollView>("view", Vector2.Zero, new Vector2(400, 400));
+        view.Horizontal = false;
+        var content = Box(view, "content", Vector2.Zero, Vector2.Zero, Vector2.Zero).Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 1200), new Vector2(0.5f, 1));
+        view.Content = content;
+        Runtime.Step(1 / 60f);
+
+        view.NormalizedPosition = new Vector2(0, 0.5f);
+        Runtime.Step(1 / 60f); // a layout pass; inside the edges nothing springs back
+
+        Assert.Equal(0.5f, view.NormalizedPosition.Y, 3);
+        Assert.Equal(400, content.PivotOffset.Y, 0.5f); // half of the 800 units the content can travel
     }
 
     [Fact]

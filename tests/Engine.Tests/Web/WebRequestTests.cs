@@ -50,6 +50,23 @@ public sealed class WebRequestTests : IClassFixture<LoopbackHttpServer>, IDispos
         Assert.Equal(LoopbackHttpServer.HelloText, request.Text);
     }
 
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void AMemoryBodyGivesItsMD5OnlyWhenAskedFor(string source)
+    {
+        string url = Url(source, "hello.txt", withByteOrderMark: false);
+        using var hashed = WebRequest.Get(url);
+        hashed.DownloadHandler = new BufferDownloadHandler(md5: true);
+        using var plain = WebRequest.Get(url);
+        hashed.Send();
+        plain.Send();
+        PumpUntilDone(_main, hashed);
+        PumpUntilDone(_main, plain);
+
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(hashed.Bytes!), Convert.FromHexString(hashed.BodyMD5!));
+        Assert.Null(plain.BodyMD5);
+    }
+
     public static TheoryData<string, WebRequestResult, long, string> Failures => new()
     {
         { "missing-path", WebRequestResult.ConnectionError, 0, "Cannot read file" },

@@ -75,6 +75,18 @@ public class CodeLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Env_Init_started_from_a_second_resource_Init_waits_for_the_manifest_and_starts_the_game()
+    {
+        _fixture.AddModule(Game());
+        _fixture.Init();
+        ResourceManager.Instance.Init(() => Env.Instance.Init(() => Log.Info("test:second")));
+
+        Assert.Equal(LoadState.Done, _fixture.RunStartUp());
+        Assert.Equal(["hub:GameLaunch", "game:Launch", "test:complete", "test:second"], _fixture.GameLines);
+        Assert.Empty(_fixture.Errors);
+    }
+
+    [Fact]
     public void Reading_the_loader_before_init_does_not_skip_the_start_up()
     {
         _fixture.AddModule(Game());
@@ -287,19 +299,22 @@ public class CodeLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_manifest_read_first_the_start_up_stops()
+    public void Without_a_manifest_read_first_the_start_up_stops_and_a_null_manifest_never_starts_it()
     {
         _fixture.AddModule(Game());
         Env.Instance.Init(() => Log.Info("test:complete"));
         Assert.Equal(LoadState.Failed, _fixture.RunStartUp());
+        Assert.Equal(["The bundle manifest has not been read (ResourceManager.Init must complete first); the game code cannot be found."], _fixture.Errors);
 
         _fixture.Boot();
         _fixture.AddModule(Game());
         _fixture.ManifestText = "null";
         _fixture.Init();
-        Assert.Equal(LoadState.Failed, _fixture.RunStartUp());
+        CodeLoadFixture.RunUntil(() => _fixture.Errors.Any());
+        Runtime.Step(0.02f);
 
-        Assert.Equal(["The bundle manifest has not been read (ResourceManager.Init must complete first); the game code cannot be found."], _fixture.Errors);
+        Assert.Equal(LoadState.Idle, Loader.Instance.State); // the resource manager never completed
+        Assert.EndsWith("manifest.json cannot be read: it holds no manifest.", Assert.Single(_fixture.Errors));
         Assert.Empty(_fixture.GameLines);
         Assert.DoesNotContain(_fixture.Reads.Paths, p => p.Contains("PatchCode"));
     }

@@ -147,6 +147,81 @@ public class PhysicsHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Copies_of_a_template_with_a_body_and_a_shape_below_queue_their_own_contacts()
+    {
+        var floor = new SceneObject("floor") { Position = new Vector2(360, 1000) };
+        floor.AddComponent<BoxShape2D>().Size = new Vector2(600, 40);
+        var template = SceneObject.CreateTemplate("crate");
+        template.AddComponent<PhysicsBody2D>();
+        template.AddComponent<Collision2DHandler>();
+        var part = new SceneObject("part") { Position = new Vector2(0, 10) };
+        part.SetParent(template);
+        part.AddComponent<BoxShape2D>().Size = new Vector2(20, 20);
+        var left = EngineObject.Clone(template);
+        left.Position = new Vector2(200, 960);
+        var right = EngineObject.Clone(template);
+        right.Position = new Vector2(500, 960);
+
+        Steps(20);
+
+        var records = Drain<CollisionReport2D, Collision2DMessageQueue>();
+        Assert.Equal(2, records.Count(r => r.MessageType == PhysicsMessageType.CollisionEnter2D.id));
+        foreach (var copy in new[] { left, right })
+        {
+            var own = records.Where(r => r.InstanceId == copy.InstanceId).ToList();
+            Assert.Equal(20, own.Count);
+            Assert.All(own, r => Assert.Same(copy.Children[0], r.Data.Shape.SceneObject));
+            Assert.All(own, r => Assert.Same(copy.GetComponent<PhysicsBody2D>(), r.Data.Body));
+        }
+        Assert.InRange(left.Position.Y, 957, 960); // the part, 10 below, rests on the floor's top at 980
+        Assert.Equal(Vector2.Zero, template.Position);
+        Assert.Equal(0, template.GetComponent<PhysicsBody2D>()!.Mass); // a template is outside every world
+    }
+
+    [Fact]
+    public void A_second_boot_starts_with_empty_queues_and_no_contact_of_the_first_run()
+    {
+        var first = Box2D(floorIsTrigger: false);
+        first.Box.AddComponent<Collision2DHandler>();
+        first.Box.AddComponent<Trigger2DHandler>();
+        Steps(3);
+        var firstQueue = Collision2DMessageQueue.Instance;
+        Assert.Equal(3, firstQueue.Count);
+
+        Runtime.Boot();
+        Assert.NotSame(firstQueue, Collision2DMessageQueue.Instance);
+        Assert.Equal(0, Collision2DMessageQueue.Instance.Count);
+        // The same scene again: the new run's contact begins afresh and nothing of the old one ends in it.
+        var second = Box2D(floorIsTrigger: false);
+        second.Box.AddComponent<Collision2DHandler>();
+        Steps(2);
+
+        var records = Drain<CollisionReport2D, Collision2DMessageQueue>();
+        Assert.Equal([PhysicsMessageType.CollisionEnter2D.id, PhysicsMessageType.CollisionStay2D.id], records.Select(r => r.MessageType));
+        Assert.All(records, r => Assert.Equal(second.Box.InstanceId, r.InstanceId));
+        Assert.All(records, r => Assert.Same(second.Other, r.Data.OtherShape));
+        Assert.Equal(0, Trigger2DMessageQueue.Instance.Count);
+    }
+
+    [Fact]
+    public void An_object_taken_out_of_a_pool_and_put_back_between_two_steps_queues_an_exit_then_an_enter()
+    {
+        var setup = Box3D(floorIsTrigger: true);
+        setup.Box.AddComponent<TriggerHandler>();
+        Steps(2);
+
+        setup.Box.SetActive(false);
+        setup.Box.SetActive(true);
+        Steps(1);
+
+        var records = Drain<Shape3D, TriggerMessageQueue>();
+        Assert.Equal(
+            [PhysicsMessageType.TriggerEnter.id, PhysicsMessageType.TriggerStay.id, PhysicsMessageType.TriggerExit.id, PhysicsMessageType.TriggerEnter.id],
+            records.Select(r => r.MessageType));
+        Assert.All(records, r => Assert.Same(setup.Other, r.Data));
+    }
+
+    [Fact]
     public void The_twelve_kinds_take_the_next_twelve_counter_values_in_order_at_first_use()
     {
         // A fresh copy of the framework has counters and kinds of its own, untouched by the other tests.

@@ -222,6 +222,57 @@ public class UiHandlerTests : IDisposable
         Assert.True(UIMessageQueue.Instance.Pull().Data.boolValue);
     }
 
+    public static TheoryData<string> WidgetKinds => new() { "button", "toggle", "slider", "scrollbar", "input field", "drop-down", "scroll view" };
+
+    [Theory]
+    [MemberData(nameof(WidgetKinds))]
+    public void EveryWidgetHandlerLetsGoOfItsWidgetWhenDestroyedAndAgainListensOnce(string kind)
+    {
+        var obj = Panel(kind, Vector2.Zero, new Vector2(200, 100)).SceneObject;
+        var (listeners, raise, makeExist) = Wire(obj, kind);
+        int perEvent = kind == "input field" ? 2 : 1;
+        makeExist();
+        raise();
+        Assert.Equal(perEvent, UIMessageQueue.Instance.Count);
+
+        EngineObject.DestroyAtOnce(obj.GetComponent<HandlerBase>()!);
+        raise();
+        Assert.Equal((0, perEvent), (listeners(), UIMessageQueue.Instance.Count));
+
+        makeExist();
+        raise();
+        Assert.Equal((perEvent, 2 * perEvent), (listeners(), UIMessageQueue.Instance.Count));
+    }
+
+    // The widget of a kind on the object: a count of its listeners, a way to raise its events, and its handler's MakeExist.
+    private static (Func<int> Listeners, Action Raise, Action MakeExist) Wire(SceneObject obj, string kind)
+    {
+        switch (kind)
+        {
+            case "button":
+                var b = obj.AddComponent<UiButton>();
+                return (() => b.Clicked.Count, () => b.Clicked.Invoke(), () => ButtonHandler.MakeExist(b));
+            case "toggle":
+                var t = obj.AddComponent<UiToggle>();
+                return (() => t.ValueChanged.Count, () => t.ValueChanged.Invoke(true), () => ToggleHandler.MakeExist(t));
+            case "slider":
+                var s = obj.AddComponent<UiSlider>();
+                return (() => s.ValueChanged.Count, () => s.ValueChanged.Invoke(0.5f), () => SliderHandler.MakeExist(s));
+            case "scrollbar":
+                var bar = obj.AddComponent<UiScrollbar>();
+                return (() => bar.ValueChanged.Count, () => bar.ValueChanged.Invoke(0.5f), () => ScrollbarHandler.MakeExist(bar));
+            case "input field":
+                var f = obj.AddComponent<UiInputField>();
+                return (() => f.ValueChanged.Count + f.EditEnded.Count, () => { f.ValueChanged.Invoke("a"); f.EditEnded.Invoke("a"); }, () => InputFieldHandler.MakeExist(f));
+            case "drop-down":
+                var d = obj.AddComponent<UiDropdown>();
+                return (() => d.ValueChanged.Count, () => d.ValueChanged.Invoke(1), () => DropdownHandler.MakeExist(d));
+            default:
+                var v = obj.AddComponent<UiScrollView>();
+                return (() => v.ValueChanged.Count, () => v.ValueChanged.Invoke(Vector2.One), () => ScrollRectHandler.MakeExist(v));
+        }
+    }
+
     public static TheoryData<Type> WidgetHandlers => new()
     {
         typeof(ButtonHandler), typeof(ToggleHandler), typeof(SliderHandler), typeof(ScrollbarHandler),

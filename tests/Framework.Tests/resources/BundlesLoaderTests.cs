@@ -30,6 +30,26 @@ public sealed class BundlesLoaderTests : IDisposable
         Assert.Empty(_fixture.Errors);
     }
 
+    [Theory]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("{ \"Bundles\": 5 }")]
+    public void A_manifest_that_is_no_manifest_is_a_failed_read_and_calls_nothing_back(string text)
+    {
+        var loader = _fixture.Init();
+        var manifest = loader.GetBundleManifest();
+        File.WriteAllText(Path.Combine(_fixture.StreamingAssets, "Android", "manifest.json"), text);
+        bool called = false;
+        loader.LoadBundleManifest(() => called = true);
+        _fixture.StepUntil(() => _fixture.Errors.Any());
+        Runtime.Step(0.02f);
+
+        Assert.False(called);
+        Assert.StartsWith("Bundle manifest ", Assert.Single(_fixture.Errors));
+        Assert.Same(manifest, loader.GetBundleManifest()); // the tables read before stay
+        Assert.NotNull(loader.LoadAsset<TextResource>([BundleFixture.Notes])[0]);
+    }
+
     [Fact]
     public void Two_requests_share_one_task_and_call_back_in_order_and_at_once_when_loaded()
     {
@@ -96,6 +116,28 @@ public sealed class BundlesLoaderTests : IDisposable
         _fixture.Advance(0);
         Assert.Equal(["c.ab"], OpenBundles());
         _fixture.Advance(30_000); // the next check comes 30 s after the clock went back, not an hour later
+        Assert.Empty(OpenBundles());
+    }
+
+    [Fact]
+    public void After_the_clock_is_set_back_a_wrap_last_used_later_than_now_waits_the_idle_time_from_now()
+    {
+        var loader = _fixture.Init();
+        Runtime.Step(0.02f);
+        loader.LoadBundleSync("c.ab");
+        _fixture.Clock.Advance(TimeSpan.FromHours(-1));
+        double elapsed = 0;
+        while (OpenBundles().Length > 0 && elapsed < 300_000)
+        {
+            _fixture.Advance(10_000);
+            elapsed += 10_000;
+        }
+        // checks at 40, 70, 100, 130, 160 s after the set-back; the first takes the use as "now"
+        Assert.Equal(160_000, elapsed);
+
+        loader.LoadBundleSync("c.ab");
+        _fixture.Clock.Advance(TimeSpan.FromHours(-1));
+        loader.ReleaseUnuseAssets();
         Assert.Empty(OpenBundles());
     }
 
@@ -221,10 +263,14 @@ public sealed class BundlesLoaderTests : IDisposable
         Assert.Same(texture, loader.LoadAsset<Texture>([BundleFixture.Icon])[0]);
         Assert.Equal(1, texture.RetainCount); // a cache hit takes no hold
 
-        // another bundle's path through a bundle-named load: not found there, and nothing poisoned
-        var wrong = loader.LoadAsset<Material>("C", [BundleFixture.Panel])!;
-        Assert.Null(wrong[0]);
+        // another bundle's path through a bundle-named load, synchronous or still in flight: not found there,
+        // and a correct load meanwhile is not handed the wrong bundle's empty wrap
+        Assert.Null(loader.LoadAsset<Material>("C", [BundleFixture.Panel])![0]);
+        List<AssetWrap<Material>?>? inC = null;
+        loader.LoadAsset<Material>("c", [BundleFixture.Panel], w => inC = w);
         Assert.NotNull(loader.LoadAsset<Material>("b", [BundleFixture.Panel])![0]!.AssetObj);
+        _fixture.StepUntil(() => inC != null);
+        Assert.Empty(inC!);
         Assert.NotNull(loader.LoadAsset<Material>([BundleFixture.Panel])[0]!.AssetObj);
         // a path of the bundle that is no such asset is not cached either, and gives its bundle hold back
         int held = c.RetainCount;

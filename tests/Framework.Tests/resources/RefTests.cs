@@ -82,6 +82,7 @@ public class RefTests
         { 0, 0, -1, false },
         { 1, 99_999, 100_000, false },
         { 1, 100_000, 100_000, true },
+        { 1, -3_600_000, -1, true }, // last used an hour "later" (the clock was set back): counts as now
     };
 
     [Theory]

@@ -1,5 +1,6 @@
 using Engine;
 using Framework.ResourceMananger;
+using Framework.Tests.Core;
 
 namespace Framework.Tests.Resources;
 
@@ -70,15 +71,39 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Init_reads_the_manifest_once_and_later_calls_complete_at_once()
+    public void Init_reads_the_manifest_once_and_holds_later_completions_until_it_is_read()
     {
-        int completed = 0;
-        Manager.Init(() => completed++);
-        Manager.Init(() => completed++); // the loader is chosen: at once, even while the read is under way
-        Assert.Equal(1, completed);
-        _fixture.StepUntil(() => completed == 2);
+        var reads = new RecordingTransport();
+        WebRequest.Transport = reads;
+        var calls = new List<string>();
+        Manager.Init(() => calls.Add("first"));
+        Manager.Init(() => calls.Add("second")); // the read is under way: held, not completed hollow
+        Assert.Empty(calls);
+        _fixture.StepUntil(() => calls.Count == 2);
+        Assert.Equal(["first", "second"], calls);
+        Manager.Init(() => calls.Add("third")); // read: at once
+        Assert.Equal("third", calls[^1]);
+
+        Assert.Single(reads.Paths, p => p.EndsWith("manifest.json"));
         Assert.NotNull(((BundlesLoader)Manager.Loader).GetBundleManifest());
         Assert.Empty(_fixture.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void After_a_failed_manifest_read_no_Init_ever_completes()
+    {
+        File.Delete(Path.Combine(_fixture.StreamingAssets, "Android", "manifest.json"));
+        var calls = new List<string>();
+        Manager.Init(() => calls.Add("first"));
+        Manager.Init(() => calls.Add("second"));
+        _fixture.StepUntil(() => _fixture.Errors.Any());
+        Manager.Init(() => calls.Add("third"));
+        Runtime.Step(0.02f);
+
+        Assert.Empty(calls);
+        Assert.Equal(2, _fixture.Errors.Count());
+        Assert.StartsWith("ReadFile Error:", _fixture.Errors.First());
+        Assert.Equal("The bundle manifest could not be read earlier in this run; ResourceManager.Init does not complete.", _fixture.Errors.Last());
     }
 
     [Fact]
