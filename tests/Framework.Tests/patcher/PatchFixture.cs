@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Framework.Tests.Network.Udp;
 using Framework.Patcher;
 using Framework.ResourceMananger;
 using Microsoft.Extensions.Time.Testing;
@@ -71,12 +72,10 @@ internal sealed class Release
 internal sealed class PatchFixture : IDisposable
 {
     private readonly TempFolder _temp = new();
-    private readonly List<Exception> _escaped = [];
+    private readonly EscapedExceptions _escapes = new();
 
     public PatchFixture()
     {
-        TaskScheduler.UnobservedTaskException += OnUnobserved;
-        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         Runtime.Boot(Options(_temp.Path));
         Engine.ResourceStore.Register("ResourceConfig", new ResourceConfig());
         Directory.CreateDirectory(ServerFolder);
@@ -215,21 +214,6 @@ internal sealed class PatchFixture : IDisposable
         WebRequest.TimeProvider = TimeProvider.System;
         Server.Dispose();
         _temp.Dispose();
-        // Faulted tasks that nobody observed are reported when they are collected.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        TaskScheduler.UnobservedTaskException -= OnUnobserved;
-        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
-        lock (_escaped) Assert.True(_escaped.Count == 0, "escaped: " + string.Join("\n", _escaped));
-    }
-
-    private void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
-    {
-        lock (_escaped) _escaped.Add(e.Exception);
-    }
-
-    private void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
-    {
-        lock (_escaped) _escaped.Add((Exception)e.ExceptionObject);
+        _escapes.Dispose();
     }
 }
