@@ -680,6 +680,35 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.All(["a.ab", "b.ab"], n => Assert.Equal(remote.Files[n], File.ReadAllBytes(Path.Combine(_f.LocalFolder, n))));
     }
 
+    [Theory]
+    [InlineData("state UPDATING")]
+    [InlineData("confirm")]
+    [InlineData("progress")]
+    [InlineData("error DOWNLOAD_BUNDLE_ERROR")]
+    public void A_check_started_from_a_report_of_the_running_download_is_refused_and_the_download_goes_on(string point)
+    {
+        var remote = ServeUpdate("a.ab", "b.ab");
+        _f.Server.Fail("/Android/b.ab", 500, times: 1);
+        int starts = 0;
+        void Start(string at)
+        {
+            if (at != point || starts++ > 0) return;
+            _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        }
+        _f.Patcher.OnStateChange += state => Start("state " + state);
+        _f.Patcher.OnDownloadConfirm += (_, _) => Start("confirm");
+        _f.Patcher.OnProgress += (_, _) => Start("progress");
+        _f.Patcher.OnError += (state, _, _, _) => Start("error " + state);
+
+        _f.Check(fileProgress: true);
+        _f.Frames(3);
+
+        Assert.Equal(["PatcherMgr is Patching, do not repeat call"], _f.LogCapture.Messages(LogLevel.Warning));
+        Assert.Single(_f.Events, "state PRELOAD_MANIFEST");
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.All(["a.ab", "b.ab"], n => Assert.Equal(remote.Files[n], File.ReadAllBytes(Path.Combine(_f.LocalFolder, n))));
+    }
+
     [Fact]
     public void A_download_task_started_by_the_game_code_fetches_and_verifies_one_file()
     {
