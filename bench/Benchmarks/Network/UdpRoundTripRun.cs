@@ -61,7 +61,7 @@ public static class UdpRoundTripRun
             }
             using (var relay = new LossyRelay(kcptunPort, seed) { Loss = loss, DelayMs = DelayMs })
             {
-                int local = FreeTcpPort();
+                int local = TcpPorts.Free();
                 using var client = ChildProcess.Start(KcptunClient, ["--localaddr", "127.0.0.1:" + local, "--remoteaddr", "127.0.0.1:" + relay.Port, .. KcptunFlags]);
                 Print(loss, "kcptun", StreamRoundTrips(local));
             }
@@ -74,7 +74,7 @@ public static class UdpRoundTripRun
         Console.WriteLine($"Bulk: {Bulk >> 20} MB each way over loopback:");
         var (seconds, allocated) = OurBulk(echoes.UdpPort);
         Console.WriteLine($"  UDP session   {Bulk / 1e6 / seconds,7:F1} MB/s each way, {allocated / (double)(Bulk >> 20) / 2:F0} bytes allocated per MB sent or received");
-        int direct = FreeTcpPort();
+        int direct = TcpPorts.Free();
         using (ChildProcess.Start(KcptunClient, ["--localaddr", "127.0.0.1:" + direct, "--remoteaddr", "127.0.0.1:" + kcptunPort, .. KcptunFlags]))
         {
             Console.WriteLine($"  kcptun        {Bulk / 1e6 / StreamBulk(direct),7:F1} MB/s each way");
@@ -180,28 +180,9 @@ public static class UdpRoundTripRun
         return (seconds, allocated);
     }
 
-    private static TcpClient ConnectTcp(int port)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            var client = new TcpClient { NoDelay = true };
-            try
-            {
-                client.Connect(IPAddress.Loopback, port);
-                return client;
-            }
-            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                client.Dispose();
-                Thread.Sleep(50);
-            }
-        }
-    }
-
     private static List<double> StreamRoundTrips(int port)
     {
-        using var client = ConnectTcp(port);
+        using var client = TcpPorts.ConnectWhenListening(port);
         var stream = client.GetStream();
         var sentAt = new long[Messages];
         var rtts = new List<double>();
@@ -239,7 +220,7 @@ public static class UdpRoundTripRun
 
     private static double StreamBulk(int port)
     {
-        using var client = ConnectTcp(port);
+        using var client = TcpPorts.ConnectWhenListening(port);
         var stream = client.GetStream();
         var chunk = new byte[65536];
         new Random(3).NextBytes(chunk);
@@ -259,15 +240,6 @@ public static class UdpRoundTripRun
         }
         writer.Join();
         return clock.Elapsed.TotalSeconds;
-    }
-
-    private static int FreeTcpPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     /// <summary>A process this run started and ends, by its own handle, at disposal.</summary>

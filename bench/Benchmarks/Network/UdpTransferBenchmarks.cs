@@ -7,9 +7,9 @@ namespace Benchmarks.Network;
 
 /// <summary>
 /// 1 MB each way between an established <see cref="UdpSession"/> and a KCP peer, on a manual clock in 10 ms
-/// frames, in steady state (the session lives across operations). Baseline: the same engines with the
-/// datagram path as first specified, which allocates per datagram (a copy of the KCP datagram, the encoded
-/// datagram, the decoded payload) and per received message. Goal: no allocation per segment.
+/// frames, in steady state (the session lives across operations). Baseline: the same engines with a plain
+/// datagram path that allocates per datagram (a copy of the KCP datagram, the encoded datagram, the decoded
+/// payload) and per received message. Goal: no allocation per segment.
 /// </summary>
 [MemoryDiagnoser]
 public class UdpTransferBenchmarks
@@ -46,13 +46,13 @@ public class UdpTransferBenchmarks
         session.OnPacket(new UdpPacket(UdpSession.CMD_ACK, session.sid, Secret, [.. session.synBuf]));
         session.OnPacket(new UdpPacket(UdpSession.CMD_SYN, session.sid, Secret, [Sid, 0, 0, 0]));
 
-        baseClient = NewPeer(d => PartShaped(d, baseServer!));
-        baseServer = NewPeer(d => PartShaped(d, baseClient));
+        baseClient = NewPeer(d => CarryAllocating(d, baseServer!));
+        baseServer = NewPeer(d => CarryAllocating(d, baseClient));
         baseClient.WndSize(32, 128);
     }
 
     [Benchmark(Baseline = true)]
-    public long PartShapedDatagrams()
+    public long AllocatingDatagrams()
     {
         long toServer = 0, toClient = 0;
         int sentUp = 0, sentDown = 0;
@@ -107,8 +107,8 @@ public class UdpTransferBenchmarks
         return Chunk;
     }
 
-    /// <summary>The datagram path as first specified: a copy, an encoded datagram, a decoded payload.</summary>
-    private static void PartShaped(ReadOnlySpan<byte> datagram, KcpEngine to)
+    /// <summary>The plain datagram path: a copy, an encoded datagram, a decoded payload.</summary>
+    private static void CarryAllocating(ReadOnlySpan<byte> datagram, KcpEngine to)
     {
         var copy = datagram.ToArray();
         var encoded = UdpPacket.Encode(UdpSession.CMD_DAT, Sid, Secret, copy, copy.Length);
@@ -116,7 +116,7 @@ public class UdpTransferBenchmarks
         to.Input(packet.datas);
     }
 
-    /// <summary>Every message into a new array of its size, as first specified.</summary>
+    /// <summary>Every message into a new array of its size.</summary>
     private static long DrainAllocating(KcpEngine engine)
     {
         long total = 0;

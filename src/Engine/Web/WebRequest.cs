@@ -140,16 +140,14 @@ public partial class WebRequest : AsyncOp, IDisposable
     /// <summary>Starts the transfer and returns this request to yield on.</summary>
     public WebRequest Send()
     {
+        var context = MainThread.Context;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_sent) throw new InvalidOperationException("The request was already sent.");
-            _context = MainThread.Context;
             _sent = true;
         }
-        if (Timeout > 0) _timeout = TimeProvider.CreateTimer(static s => ((WebRequest)s!).TimeOutTransfer(), this, TimeSpan.FromSeconds(Timeout), System.Threading.Timeout.InfiniteTimeSpan);
-        OnTransferStarting(_transfer);
-        _ = RunAsync();
+        Start(context);
         return this;
     }
 
@@ -170,20 +168,28 @@ public partial class WebRequest : AsyncOp, IDisposable
 
     /// <summary>
     /// Sends on behalf of a queue, which is told on the transfer's thread when the transfer has ended (after
-    /// its outcome was posted). False when the request was disposed before its turn.
+    /// its outcome was posted). False when the request was disposed before its turn, or sent by its owner
+    /// meanwhile: nothing is thrown here, on a thread where nobody could catch it.
     /// </summary>
     internal bool SendQueued(Action transferEnded)
     {
-        _transferEnded = transferEnded;
-        try
+        var context = MainThread.Context;
+        lock (_gate)
         {
-            Send();
-            return true;
+            if (_disposed || _sent) return false;
+            _sent = true;
+            _transferEnded = transferEnded;
         }
-        catch (ObjectDisposedException) when (_disposed)
-        {
-            return false;
-        }
+        Start(context);
+        return true;
+    }
+
+    private void Start(MainThreadContext context)
+    {
+        _context = context;
+        if (Timeout > 0) _timeout = TimeProvider.CreateTimer(static s => ((WebRequest)s!).TimeOutTransfer(), this, TimeSpan.FromSeconds(Timeout), System.Threading.Timeout.InfiniteTimeSpan);
+        OnTransferStarting(_transfer);
+        _ = RunAsync();
     }
 
     /// <summary>Called in <see cref="Send"/> before the transfer starts.</summary>

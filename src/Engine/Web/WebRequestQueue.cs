@@ -70,7 +70,7 @@ public sealed class WebRequestQueue : IDisposable
                 if (_disposed || _running >= MaxRunning || !_waiting.TryDequeue(out next)) return;
                 _running++;
             }
-            // A request disposed before its turn gives its slot to the next one.
+            // A request disposed (or sent by its owner) before its turn gives its slot to the next one.
             if (!next.SendQueued(_transferEnded))
             {
                 lock (_lock) _running--;

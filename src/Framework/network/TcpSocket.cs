@@ -40,6 +40,9 @@ public class TcpSocket : SocketBase
     /// <summary>Default of <see cref="handshakeTimeout"/>.</summary>
     public static readonly TimeSpan DEFAULT_HANDSHAKE_TIMEOUT = TimeSpan.FromSeconds(10);
 
+    /// <summary>The longest <see cref="handshakeTimeout"/>: the longest a timer waits.</summary>
+    public static readonly TimeSpan MAX_HANDSHAKE_TIMEOUT = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
     private static readonly ConcurrentDictionary<int, TcpSocket> socketMap = new();
 
     private readonly object sync = new();
@@ -74,15 +77,16 @@ public class TcpSocket : SocketBase
     /// handshake and the stable connection's reply. A first connect that runs out takes the error path with
     /// socket error 10060; a reconnect that runs out is a failed attempt, and the next send tries again.
     /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">Not positive, and not <see cref="Timeout.InfiniteTimeSpan"/>.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">Not positive, or longer than <see cref="MAX_HANDSHAKE_TIMEOUT"/>,
+    /// and not <see cref="Timeout.InfiniteTimeSpan"/>.</exception>
     public TimeSpan handshakeTimeout
     {
         get => _handshakeTimeout;
         set
         {
-            if (value <= TimeSpan.Zero && value != Timeout.InfiniteTimeSpan)
+            if (value != Timeout.InfiniteTimeSpan && (value <= TimeSpan.Zero || value > MAX_HANDSHAKE_TIMEOUT))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The handshake time-out must be positive.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The handshake time-out must be positive and at most about 49 days.");
             }
             _handshakeTimeout = value;
         }
@@ -106,8 +110,11 @@ public class TcpSocket : SocketBase
 
     public static bool IsExist(int socketId) => socketMap.ContainsKey(socketId);
 
+    /// <exception cref="ObjectDisposedException">The socket was disposed: it is not reused, and a link made
+    /// now would be reported connected while nothing could send on it or close it.</exception>
     public override void Connect(string host, int port)
     {
+        ObjectDisposedException.ThrowIf(isDisposed, this);
         Log.Info(string.Format("socket id:{0} 连接 {1} 开始", id, host + ":" + port.ToString(CultureInfo.InvariantCulture)));
         var first = new Link(socket!, awaitsReply: stableConnection != null);
         Volatile.Write(ref link, first);
@@ -388,7 +395,9 @@ public class TcpSocket : SocketBase
     /// </summary>
     private bool TakeBytes(Link l, int n)
     {
-        if (n == 0 && l.socket.Available == 0)
+        // The end of the stream: the peer closed the connection, or ended its TLS session. Bytes that may
+        // still wait on the socket after a TLS end are never read, so waiting for them would spin for good.
+        if (n == 0)
         {
             throw new SocketException((int)SocketError.ConnectionReset);
         }

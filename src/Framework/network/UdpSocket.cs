@@ -30,6 +30,7 @@ public class UdpSocket : SocketBase
     private readonly SocketAsyncEventArgs receiveArgs = new();
     private byte[] receiveBytes;
     private volatile EndPoint? remoteEndPoint;
+    private int receiving;
 
     public UdpSocket(int socketId) : base(socketId)
     {
@@ -104,7 +105,8 @@ public class UdpSocket : SocketBase
     {
         remoteEndPoint = socket!.RemoteEndPoint;
         udpSession?.Connect();
-        Receive();
+        // A second connect finds the receive loop running: it has one receive in flight at a time.
+        if (Interlocked.Exchange(ref receiving, 1) == 0) Receive();
     }
 
     /// <summary>Hands the buffer's readable bytes to the session (which drops them unless established) and empties it.</summary>

@@ -52,8 +52,11 @@ public class WebSocket : SocketBase
     /// "wss://"). Returns at once; the outcome is <see cref="SocketBase.onConnected"/> or
     /// <see cref="SocketBase.onError"/>.
     /// </summary>
+    /// <exception cref="ObjectDisposedException">The socket was disposed: it is not reused, and the events of a
+    /// client made now would all be ignored while its connection stayed open.</exception>
     public override void Connect(string host, int port)
     {
+        ObjectDisposedException.ThrowIf(isDisposed, this);
         address = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", host, port);
         Log.Info(string.Format("socket id:{0} 连接 {1} 开始", id, address));
         // A client this socket has replaced is closed, and its late events are not taken for the new one's.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using Framework.ResourceMananger;
 using Framework.Utilities;
@@ -201,50 +202,126 @@ public partial class PatcherMgr
         OnError?.Invoke(PatchState.DOWNLOAD_BUNDLE_ERROR, e, message, false);
     }
 
-    /// <summary>
-    /// Moves every staged file into the local bundle folder, replaces the local manifest with the staged one,
-    /// deletes the staging folder and the files the new manifest no longer lists. Moving (a rename on the same
-    /// disk) keeps a large release from holding the main thread while it is copied and then deleted. A failure
-    /// on the way moves back what was moved and ends the check with a stopping report: the staging folder is
-    /// whole again, so the next check installs without downloading.
-    /// </summary>
+    /// <summary>Installs the downloaded update and ends the check: up to date, or a stopping report.</summary>
     private void Install()
     {
-        string local = PathUtility.LocalBundleFolder;
-        string stagedManifestPath = Path.Combine(_tempFolder, _manifestName);
-        string current = stagedManifestPath;
-        var moved = new List<Move>();
-        try
+        if (!TryInstall(resumed: false, out _, out var failure, out string path))
         {
-            // The manifest to install must be sound before anything is replaced.
-            var installed = ParseManifest(File.ReadAllText(stagedManifestPath));
-            var folders = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var move in Moves(_tempManifest!, local))
-            {
-                current = move.Installed;
-                string folder = Path.GetDirectoryName(move.Installed)!;
-                if (folders.Add(folder)) Directory.CreateDirectory(folder);
-                if (move.Folder) Directory.Move(move.Staged, move.Installed);
-                else File.Move(move.Staged, move.Installed, true);
-                moved.Add(move);
-            }
-            current = _localPath;
-            Directory.CreateDirectory(local);
-            File.Copy(stagedManifestPath, _localPath, true);
-            moved.Clear();
-            current = _tempFolder;
-            PatchPaths.DeleteFolder(_tempFolder);
-            current = local;
-            CleanUnNeededFiles(installed);
-        }
-        catch (Exception e)
-        {
-            PutBack(moved);
-            Stop(PatchState.FAIL_TO_UPDATE, e, current);
+            Stop(PatchState.FAIL_TO_UPDATE, failure, path);
             return;
         }
         IsLocking = false;
         State = PatchState.UP_TO_DATE;
+    }
+
+    /// <summary>
+    /// Moves every staged file into the local bundle folder (a rename on the same disk: a large release does
+    /// not hold the main thread while it is copied), deletes the files the new manifest no longer lists,
+    /// replaces the local manifest with the staged one in one rename and deletes the staging folder.
+    /// Nothing is changed before every move is known to be possible, so a refused install leaves the
+    /// installed files as they were and the staging folder whole. From the first change on, a mark in the
+    /// staging folder makes the next check finish the install before anything else: a process killed or an
+    /// install failed half-way never leaves the installed files unlike the local manifest for good, nor sends
+    /// the player to fetch again what was verified.
+    /// </summary>
+    /// <param name="resumed">An earlier run began this install: a staged file that is gone while its installed file is there was moved already.</param>
+    /// <param name="installed">The manifest now installed.</param>
+    /// <param name="path">The file or folder the failure concerns.</param>
+    private bool TryInstall(bool resumed, [NotNullWhen(true)] out BundleManifest? installed, [NotNullWhen(false)] out Exception? failure, out string path)
+    {
+        string local = PathUtility.LocalBundleFolder;
+        string stagedManifestPath = Path.Combine(_tempFolder, _manifestName);
+        installed = null;
+        failure = null;
+        path = stagedManifestPath;
+        try
+        {
+            // The manifest to install must be sound before anything is replaced.
+            var manifest = ParseManifest(File.ReadAllText(stagedManifestPath));
+            var moves = new List<Move>();
+            foreach (var move in Moves(_tempManifest!, local))
+            {
+                path = move.Installed;
+                if (CanMove(move, local, resumed)) moves.Add(move);
+            }
+
+            path = InstallMarkPath;
+            File.WriteAllBytes(InstallMarkPath, []);
+            var folders = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var move in moves)
+            {
+                path = move.Installed;
+                string folder = Path.GetDirectoryName(move.Installed)!;
+                if (folders.Add(folder)) Directory.CreateDirectory(folder);
+                if (move.Folder) MoveFolder(move);
+                else File.Move(move.Staged, move.Installed, true);
+            }
+            path = local;
+            CleanUnNeededFiles(manifest);
+
+            path = _localPath;
+            // A copy beside the local manifest, renamed over it: a kill never leaves half a manifest, which the
+            // next check would take for a damaged patch and wipe.
+            string next = _localPath + "_temp";
+            Directory.CreateDirectory(local);
+            File.Copy(stagedManifestPath, next, true);
+            File.Move(next, _localPath, true);
+
+            path = _tempFolder;
+            // Without its diff manifest the staging folder is never resumed: from here the install is done.
+            File.Delete(_tempManifestPath);
+            PatchPaths.DeleteFolder(_tempFolder);
+            installed = manifest;
+            return true;
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether a move is still to be made; throws when it cannot be made (its staged file is gone, something
+    /// stands where it must go), which stops the install before it has changed anything.
+    /// </summary>
+    private static bool CanMove(Move move, string local, bool resumed)
+    {
+        if (!move.Folder && !File.Exists(move.Staged))
+        {
+            if (resumed && File.Exists(move.Installed)) return false;
+            throw new FileNotFoundException($"The staged file to install is gone: {move.Staged}", move.Staged);
+        }
+        if (!move.Folder && Directory.Exists(move.Installed)) throw new IOException($"A folder stands where a file must go: {move.Installed}");
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(local));
+        for (string? folder = Path.GetDirectoryName(Path.GetFullPath(move.Installed)); folder != null && folder.Length > root.Length; folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder)) throw new IOException($"A file stands where a folder must go: {folder}");
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Moves a staged folder into place in one rename, or file by file when that cannot be done (a staging
+    /// folder on another file system).
+    /// </summary>
+    private static void MoveFolder(Move move)
+    {
+        try
+        {
+            Directory.Move(move.Staged, move.Installed);
+            return;
+        }
+        catch (IOException)
+        {
+            // The files themselves can still move; a real obstacle fails on the first of them.
+        }
+        foreach (string file in Directory.GetFiles(move.Staged, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(move.Installed, Path.GetRelativePath(move.Staged, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(file, target, true);
+        }
     }
 
     private readonly record struct Move(string Staged, string Installed, bool Folder);
@@ -276,7 +353,7 @@ public partial class PatcherMgr
         {
             string staged = PatchPaths.Inside(_tempFolder, folder);
             string installed = PatchPaths.Inside(local, folder);
-            if (!Path.Exists(installed) && HoldsOnly(staged, names)) moves.Add(new Move(staged, installed, true));
+            if (Directory.Exists(staged) && !Path.Exists(installed) && HoldsOnly(staged, names)) moves.Add(new Move(staged, installed, true));
             else files.AddRange(names.Select(name => new Move(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false)));
         }
         for (int i = diff.CodeRes.Count - 1; i >= 0; i--)
@@ -299,24 +376,6 @@ public partial class PatcherMgr
             found++;
         }
         return found == expected.Count;
-    }
-
-    /// <summary>Returns what a failed install moved to the staging folder; a file that cannot go back is fetched again by the next check.</summary>
-    private static void PutBack(List<Move> moved)
-    {
-        for (int i = moved.Count - 1; i >= 0; i--)
-        {
-            var move = moved[i];
-            try
-            {
-                if (move.Folder) Directory.Move(move.Installed, move.Staged);
-                else File.Move(move.Installed, move.Staged, true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Install: could not put {move.Installed} back into staging: {e.Message}");
-            }
-        }
     }
 
     /// <summary>

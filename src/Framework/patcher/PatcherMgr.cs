@@ -70,6 +70,11 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
 
     private static string StagingFolder => PathUtility.LocalBundleFolder + "_temp";
 
+    /// <summary>In the staging folder while an install moves files: the next check finishes that install first.</summary>
+    private string InstallMarkName => _manifestName + "_install";
+
+    private string InstallMarkPath => Path.Combine(_tempFolder, InstallMarkName);
+
     /// <summary>
     /// Checks the resource server at <paramref name="url"/> (the folder above the per-platform folders; empty
     /// takes the installed manifest's address) and updates when needed. Refused while a check runs.
@@ -182,6 +187,18 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
         Directory.CreateDirectory(PathUtility.LocalBundleFolder);
         LoadLocalManifest();
         LoadTempManifest();
+        if (_tempManifest != null && File.Exists(InstallMarkPath))
+        {
+            // An install that an earlier run began is finished first, whatever the server says now: until then
+            // the installed files are not those of the local manifest.
+            if (!TryInstall(resumed: true, out var installed, out var failure, out string path))
+            {
+                Stop(PatchState.FAIL_TO_UPDATE, failure, path);
+                yield break;
+            }
+            LocalManifest = installed;
+            _tempManifest = null;
+        }
         State = PatchState.LOADED_MANIFEST;
 
         if (BundleVersion.Compare(LocalManifest!.Version, StorageManifest.Version) < 0)
@@ -363,12 +380,13 @@ public partial class PatcherMgr : ComponentSingleton<PatcherMgr>
     /// <summary>
     /// Refuses a diff whose entries would leave the staging or local folder, or share a staged file with each
     /// other or with the staged manifests (a code file is staged under its plain name, beside the bundles).
-    /// A download is written under its staged name followed by ".part" until whole, so that name is taken too.
+    /// A download is written under its staged name followed by ".part" until whole, so that name is taken too,
+    /// as is the install's mark.
     /// </summary>
     private void CheckDiffPaths(BundleManifest diff)
     {
         string local = PathUtility.LocalBundleFolder;
-        var staged = new HashSet<string>(StringComparer.Ordinal) { _manifestName, _tempManifestName };
+        var staged = new HashSet<string>(StringComparer.Ordinal) { _manifestName, _tempManifestName, InstallMarkName };
         var installed = new HashSet<string>(StringComparer.Ordinal);
         void Claim(string stagedName, string installedName)
         {

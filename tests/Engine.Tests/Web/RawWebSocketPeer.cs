@@ -55,18 +55,42 @@ internal sealed class RawWebSocketPeer : IDisposable
     }
 
     /// <summary>A close frame (opcode 8, final, unmasked) with the given payload: none, or a status and a reason.</summary>
-    public static void SendClose(Socket socket, byte[] payload) => socket.Send([0x88, (byte)payload.Length, .. payload]);
+    public static void SendClose(Socket socket, byte[] payload) => SendFrame(socket, 8, true, payload);
 
-    /// <summary>Reads one frame of the client's (short, masked); returns its opcode.</summary>
-    public static int ReadFrame(Socket socket)
+    /// <summary>One frame as a server sends it (unmasked), with the shortest length form that fits.</summary>
+    public static void SendFrame(Socket socket, int opcode, bool fin, byte[] payload) => socket.Send(Frame(opcode, fin, payload));
+
+    public static byte[] Frame(int opcode, bool fin, byte[] payload)
+    {
+        byte first = (byte)((fin ? 0x80 : 0) | opcode);
+        byte[] length = payload.Length switch
+        {
+            < 126 => [(byte)payload.Length],
+            <= ushort.MaxValue => [126, (byte)(payload.Length >> 8), (byte)payload.Length],
+            _ => [127, 0, 0, 0, 0, (byte)(payload.Length >> 24), (byte)(payload.Length >> 16), (byte)(payload.Length >> 8), (byte)payload.Length],
+        };
+        return [first, .. length, .. payload];
+    }
+
+    /// <summary>Reads one frame of the client's (which must be masked); returns its opcode and unmasked payload.</summary>
+    public static (int Opcode, byte[] Payload) ReadClientFrame(Socket socket)
     {
         var header = ReadExactly(socket, 2);
-        int length = header[1] & 0x7F;
         Assert.True((header[1] & 0x80) != 0, "a client's frame is masked");
-        Assert.True(length < 126, "a short frame");
-        ReadExactly(socket, 4 + length);
-        return header[0] & 0x0F;
+        long length = (header[1] & 0x7F) switch
+        {
+            126 => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(ReadExactly(socket, 2)),
+            127 => System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian(ReadExactly(socket, 8)),
+            var n => n,
+        };
+        var mask = ReadExactly(socket, 4);
+        var payload = ReadExactly(socket, checked((int)length));
+        for (int i = 0; i < payload.Length; i++) payload[i] ^= mask[i % 4];
+        return (header[0] & 0x0F, payload);
     }
+
+    /// <summary>Reads one frame of the client's; returns its opcode.</summary>
+    public static int ReadFrame(Socket socket) => ReadClientFrame(socket).Opcode;
 
     private static byte[] ReadExactly(Socket socket, int count)
     {

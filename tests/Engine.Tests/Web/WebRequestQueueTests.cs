@@ -71,23 +71,29 @@ public sealed class WebRequestQueueTests : IClassFixture<WebRequestQueueTests.Ga
         requests[0].Dispose();
     }
 
-    [Fact]
-    public void A_request_disposed_while_it_waits_gives_its_turn_to_the_next()
+    [Theory]
+    [InlineData("disposed")]
+    [InlineData("sent")]
+    public void A_request_its_owner_disposes_or_sends_while_it_waits_gives_its_turn_to_the_next(string owner)
     {
         using var queue = new WebRequestQueue(1);
         var requests = Enumerable.Range(0, 3).Select(Held).ToArray();
         foreach (var request in requests) queue.Enqueue(request);
         SpinUntil(() => _server.Arrived == 1);
 
-        requests[1].Dispose();
+        // The queue meets it so when its turn comes, on the thread of the transfer that ended.
+        if (owner == "disposed") requests[1].Dispose();
+        else requests[1].Send();
         _server.OpenAll();
         PumpUntilDone(_main, requests[2]);
+        SpinUntil(() => queue.Running == 0);
+        if (owner == "sent") PumpUntilDone(_main, requests[1]);
 
         Assert.Equal("2", requests[2].Text);
-        Assert.False(requests[1].IsSent);
-        Assert.Equal(2, _server.Arrived);
-        requests[0].Dispose();
-        requests[2].Dispose();
+        Assert.Equal(owner == "sent", requests[1].IsSent);
+        Assert.Equal(owner == "sent" ? "1" : null, requests[1].Text);
+        Assert.Equal(owner == "sent" ? 3 : 2, _server.Arrived);
+        foreach (var request in requests) request.Dispose();
     }
 
     [Fact]

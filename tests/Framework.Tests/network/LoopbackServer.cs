@@ -101,6 +101,30 @@ internal sealed class Peer(Socket socket, Stream stream) : IDisposable
         return total;
     }
 
+    /// <summary>Whether the client ends the stream, in order or with a reset, within the read time-out.</summary>
+    public bool ReadsToTheEnd()
+    {
+        try
+        {
+            ReadToEnd();
+            return true;
+        }
+        catch (IOException e) when (MainLoop.SocketErrorOf(e) == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Ends the TLS session (its close alert) and then sends <paramref name="trailing"/> as plain bytes on
+    /// the connection, which stays open.
+    /// </summary>
+    public void EndTlsThenSend(byte[] trailing)
+    {
+        ((System.Net.Security.SslStream)stream).ShutdownAsync().Wait();
+        socket.Send(trailing);
+    }
+
     /// <summary>Ends the server's side of the stream; the client's side stays open.</summary>
     public void ShutdownSend() => socket.Shutdown(SocketShutdown.Send);
 

@@ -260,6 +260,73 @@ namespace Framework.Tests.Network
             Assert.Empty(log.Messages(LogLevel.Error));
         }
 
+        [Theory]
+        [InlineData(false, false)]
+        [InlineData(true, false)]
+        [InlineData(false, true)]
+        [InlineData(true, true)]
+        public void MessagesAtTheFrameBoundTravelBothWaysAndAFrameOneByteLongerEndsTheConnection(bool tls, bool stable)
+        {
+            using var server = new LoopbackServer(tls ? StableStreamTests.Certificate : null);
+            var session = new ChunkSession(7608) { isEnabledDump = false };
+            sessions.Add(session);
+            session.UpdateRpc(ChunkSession.Description, typeof(ChunkSession).Assembly);
+            var socket = (TcpSocket)session.client;
+            if (tls)
+            {
+                socket.sslTargetHost = "localhost";
+                socket.sslTrustedCertificates.Add(LoopbackServer.PublicPart(StableStreamTests.Certificate));
+            }
+            var game = stable ? new StableServer(56) : null;
+            if (stable) socket.stableConnection = new StableConnection("game", 1, 64 * 1024);
+            Exception? error = null;
+            int drops = 0;
+            socket.onError = e => error = e;
+            socket.onDisconnected = _ => drops++;
+            session.Connect("127.0.0.1", server.Port);
+            using var peer = server.Accept();
+            if (game != null) peer.Write(game.Accept(peer.ReadHandshake()));
+            PumpUntil(() => socket.onConnected == null, "the connected event");
+            byte[] FromClient(int count)
+            {
+                var bytes = peer.ReadExactly(count);
+                if (game == null) return bytes;
+                game.Received.Clear();
+                game.Receive(bytes);
+                return [.. game.Received];
+            }
+            void ToClient(byte[] plain) => peer.Write(game == null ? plain : game.Send(plain));
+
+            // A payload of exactly the bound: id, seq, the text's byte count and the text.
+            const int bound = Reader.DEFAULT_MAX_PACKAGE_SIZE;
+            var outgoing = new string('q', bound - 10);
+            session.Send(new Protocols.rpc_server_chunk(1, outgoing));
+            var frame = FromClient(4 + bound);
+            Assert.Equal(bound, BinaryPrimitives.ReadInt32LittleEndian(frame));
+            Assert.Equal(ChunkSession.FromClient, BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(4)));
+            Assert.Equal(outgoing.Length, BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(10)));
+            Assert.All(frame.Skip(14), b => Assert.Equal((byte)'q', b));
+
+            var incoming = new string('r', bound - 10);
+            var reply = new byte[4 + bound];
+            BinaryPrimitives.WriteInt32LittleEndian(reply, bound);
+            BinaryPrimitives.WriteInt16LittleEndian(reply.AsSpan(4), ChunkSession.FromServer);
+            BinaryPrimitives.WriteInt32LittleEndian(reply.AsSpan(6), 2);
+            BinaryPrimitives.WriteInt32LittleEndian(reply.AsSpan(10), incoming.Length);
+            reply.AsSpan(14).Fill((byte)'r');
+            ToClient(reply);
+            PumpUntil(() => session.Received.Count == 1, "the reply");
+            Assert.Equal((2, incoming), session.Received[0]);
+
+            var tooLong = new byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(tooLong, bound + 1);
+            ToClient(tooLong);
+            PumpUntil(() => error != null, "the error event");
+            Assert.IsType<FrameException>(error);
+            Assert.Equal(0, drops);
+            Assert.True(socket.isDisposed);
+        }
+
         [Fact]
         public void AnUnknownProtocolTypeIsRefused()
         {

@@ -2,8 +2,10 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using CsCheck;
 using Engine;
 using Framework.Network;
+using Framework.Tests.Network.Udp;
 
 namespace Protocols
 {
@@ -62,49 +64,121 @@ namespace Framework.Tests.Network
     }
 
     /// <summary>
-    /// The resumable stream end to end: a session over a stable connection against a server that cuts the
-    /// link at chosen bytes of either stream, inside headers and payloads and one byte apart. Every message
-    /// must arrive exactly once, in order, byte for byte, on both sides, and no exception may escape onto a
-    /// pool thread or go unobserved.
+    /// One resumable stream end to end: a session over a stable connection against a server that cuts the
+    /// link at chosen bytes of either stream, inside headers and payloads and one byte apart. The client sends
+    /// one message a frame of the main loop until the server's stream is in and every cut is done; each send
+    /// while the link is down starts the reconnect.
     /// </summary>
-    public sealed class StableStreamTests : IDisposable
+    internal sealed class StreamTrial : IDisposable
     {
-        private static readonly X509Certificate2 Certificate = LoopbackServer.CreateCertificate();
+        private readonly int seed;
+        private readonly int maxText;
+        private readonly int serverMessages;
+        private readonly int clientPlanned;
+        private readonly StableLinkServer server;
+        private readonly ChunkSession session;
+        private readonly TcpSocket socket;
+        private int disconnected, reconnected, sent;
+        private long sentBytes;
+        private Exception? error;
 
-        private readonly List<Exception> escaped = [];
-        private readonly List<Session> sessions = [];
-        private readonly LogCapture log = new();
-
-        public StableStreamTests()
+        public StreamTrial(int socketId, int seed, bool tls, int cutsEachWay, int maxReceiveOneStep = 1024, int maxText = 300)
         {
-            Runtime.Boot();
-            TaskScheduler.UnobservedTaskException += OnUnobserved;
-            AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+            this.seed = seed;
+            this.maxText = maxText;
+            var random = new Random(seed);
+
+            // The server's stream, and the start of the client's (the client goes on sending until the end).
+            serverMessages = cutsEachWay * 2;
+            var toClient = new List<byte>();
+            var serverStarts = new List<int>();
+            for (int seq = 0; seq < serverMessages; seq++)
+            {
+                serverStarts.Add(toClient.Count);
+                toClient.AddRange(Frame(ChunkSession.FromServer, seq, Text(seed, seq)));
+            }
+            var clientStarts = new List<int>();
+            for (int at = 0; clientPlanned < serverMessages; clientPlanned++)
+            {
+                clientStarts.Add(at);
+                at += Frame(ChunkSession.FromClient, clientPlanned, Text(-seed, clientPlanned)).Length;
+            }
+
+            server = new StableLinkServer(9000 + seed, [.. toClient],
+                Cuts(random, serverStarts, toClient.Count, cutsEachWay),
+                Cuts(random, clientStarts, clientStarts[^1], cutsEachWay),
+                tls ? StableStreamTests.Certificate : null);
+
+            session = new ChunkSession(socketId) { isEnabledDump = false };
+            session.UpdateRpc(ChunkSession.Description, typeof(ChunkSession).Assembly);
+            socket = (TcpSocket)session.client;
+            // Room for whatever the kernel's buffers held at a cut.
+            socket.stableConnection = new StableConnection("game", 1, 4 * 1024 * 1024);
+            socket.SetMaxReceiveOneStep(maxReceiveOneStep);
+            if (tls)
+            {
+                socket.sslTargetHost = "localhost";
+                socket.sslTrustedCertificates.Add(LoopbackServer.PublicPart(StableStreamTests.Certificate));
+            }
+            socket.onDisconnected = _ => disconnected++;
+            socket.onReconnected = () => reconnected++;
+            socket.onError = e => error = e;
+            session.Connect("127.0.0.1", server.Port);
+        }
+
+        public string Status =>
+            $"socket {socket.id}: {session.Received.Count} of {serverMessages} received, {server.CutsLeft} cuts left, {disconnected} drops, {reconnected} resumed";
+
+        /// <summary>One frame of the main loop's work; true once both streams are through.</summary>
+        public bool Step()
+        {
+            server.ThrowIfFailed();
+            Assert.Null(error);
+            if (socket.onConnected != null) return false;
+            if (session.Received.Count < serverMessages || sent < clientPlanned || server.CutsLeft > 0)
+            {
+                SendNext();
+                return false;
+            }
+            // Then until the server has all of the client's stream; a link still down gets one more send.
+            if (server.FromClientLength < sentBytes)
+            {
+                if (disconnected > reconnected) SendNext();
+                return false;
+            }
+            return true;
+        }
+
+        /// <summary>Every message arrived once, in order, byte for byte, on both sides.</summary>
+        public void Verify()
+        {
+            Assert.Equal(server.Connections - 1, disconnected);
+            MainLoop.PumpUntil(() => reconnected == disconnected, "the last reconnected event");
+            Assert.Equal(Enumerable.Range(0, serverMessages).Select(seq => (seq, Text(seed, seq))), session.Received);
+            var expected = Enumerable.Range(0, sent).SelectMany(seq => Frame(ChunkSession.FromClient, seq, Text(-seed, seq))).ToArray();
+            Assert.Equal(expected, server.FromClient());
+            Assert.Null(error);
         }
 
         public void Dispose()
         {
-            foreach (var session in sessions) session.Disconnect();
-            TaskScheduler.UnobservedTaskException -= OnUnobserved;
-            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
-            log.Dispose();
+            session.Disconnect();
+            server.Dispose();
         }
 
-        private void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+        private void SendNext()
         {
-            lock (escaped) escaped.Add(e.Exception);
+            var text = Text(-seed, sent);
+            session.Send(new Protocols.rpc_server_chunk(sent, text));
+            sentBytes += Frame(ChunkSession.FromClient, sent, text).Length;
+            sent++;
         }
 
-        private void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+        /// <summary>The text of message <paramref name="seq"/> of a stream: seeded letters, 0 to the maximum of them.</summary>
+        private string Text(int streamSeed, int seq)
         {
-            lock (escaped) escaped.Add((Exception)e.ExceptionObject);
-        }
-
-        /// <summary>The text of message <paramref name="seq"/> of a stream: seeded letters, 0 to 300 of them.</summary>
-        private static string Text(int seed, int seq)
-        {
-            var random = new Random(seed * 100_003 + seq);
-            return new string([.. Enumerable.Range(0, random.Next(301)).Select(_ => (char)('a' + random.Next(26)))]);
+            var random = new Random(streamSeed * 100_003 + seq);
+            return new string([.. Enumerable.Range(0, random.Next(maxText + 1)).Select(_ => (char)('a' + random.Next(26)))]);
         }
 
         /// <summary>The frame of one chunk message: header, id, seq, text.</summary>
@@ -146,6 +220,50 @@ namespace Framework.Tests.Network
             Assert.All(cuts, c => Assert.InRange(c, 1, length - 1));
             return [.. cuts];
         }
+    }
+
+    /// <summary>
+    /// Resumable streams cut at any byte of either direction: every message must arrive exactly once, in
+    /// order, byte for byte, on both sides, and no exception may escape onto a pool thread or go unobserved.
+    /// </summary>
+    public sealed class StableStreamTests : IDisposable
+    {
+        internal static readonly X509Certificate2 Certificate = LoopbackServer.CreateCertificate();
+
+        private readonly EscapedExceptions escapes = new();
+        private readonly LogCapture log = new();
+
+        public StableStreamTests() => Runtime.Boot();
+
+        public void Dispose()
+        {
+            log.Dispose();
+            escapes.Dispose();
+        }
+
+        /// <summary>Runs the trials side by side on the main loop until all are through, then checks each.</summary>
+        private void RunTogether(params StreamTrial[] trials)
+        {
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                while (true)
+                {
+                    bool done = true;
+                    foreach (var trial in trials) done &= trial.Step();
+                    if (done) break;
+                    Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "stalled: " + string.Join("; ", trials.Select(t => t.Status)));
+                    MainThread.Pump();
+                    Thread.Sleep(1);
+                }
+                foreach (var trial in trials) trial.Verify();
+                Assert.Empty(log.Messages(LogLevel.Error));
+            }
+            finally
+            {
+                foreach (var trial in trials) trial.Dispose();
+            }
+        }
 
         public static TheoryData<string, bool, int, int> Runs => new()
         {
@@ -160,94 +278,28 @@ namespace Framework.Tests.Network
         public void Every_message_arrives_once_in_order_across_cuts_at_any_byte(string name, bool tls, int cutsEachWay, int seed)
         {
             _ = name;
-            var random = new Random(seed);
+            RunTogether(new StreamTrial(7900 + seed, seed, tls, cutsEachWay));
+        }
 
-            // The server's stream, and the start of the client's (the client goes on sending until the end).
-            int serverMessages = cutsEachWay * 2;
-            var toClient = new List<byte>();
-            var serverStarts = new List<int>();
-            for (int seq = 0; seq < serverMessages; seq++)
-            {
-                serverStarts.Add(toClient.Count);
-                toClient.AddRange(Frame(ChunkSession.FromServer, seq, Text(seed, seq)));
-            }
-            var clientStarts = new List<int>();
-            int clientPlanned = 0;
-            for (int at = 0; clientPlanned < serverMessages; clientPlanned++)
-            {
-                clientStarts.Add(at);
-                at += Frame(ChunkSession.FromClient, clientPlanned, Text(-seed, clientPlanned)).Length;
-            }
-            int clientPlannedLength = clientStarts[^1];
+        /// <summary>
+        /// Read sizes from one byte (a reply and the game bytes behind it taken a byte at a time) to several
+        /// reads' worth, messages from empty to tens of kilobytes (frames that span many reads and cuts).
+        /// </summary>
+        [Fact]
+        public void Any_read_size_and_message_size_survive_cuts_in_both_directions()
+        {
+            Gen.Select(Gen.Int[1, 1_000_000], Gen.Bool, Gen.Int[2, 6], Gen.OneOf(Gen.Int[1, 16], Gen.Int[17, 8192]), Gen.Int[0, 40_000])
+                .Sample((seed, tls, cuts, step, maxText) => RunTogether(new StreamTrial(7910, seed, tls, cuts, step, maxText)),
+                    iter: 8, threads: 1);
+        }
 
-            using var server = new StableLinkServer(9000 + seed, [.. toClient],
-                Cuts(random, serverStarts, toClient.Count, cutsEachWay),
-                Cuts(random, clientStarts, clientPlannedLength, cutsEachWay),
-                tls ? Certificate : null);
-
-            var session = new ChunkSession(7900 + seed) { isEnabledDump = false };
-            sessions.Add(session);
-            session.UpdateRpc(ChunkSession.Description, typeof(ChunkSession).Assembly);
-            var socket = (TcpSocket)session.client;
-            socket.stableConnection = new StableConnection("game", 1, 256 * 1024);
-            if (tls)
-            {
-                socket.sslTargetHost = "localhost";
-                socket.sslTrustedCertificates.Add(LoopbackServer.PublicPart(Certificate));
-            }
-            int disconnected = 0, reconnected = 0;
-            Exception? error = null;
-            socket.onDisconnected = _ => disconnected++;
-            socket.onReconnected = () => reconnected++;
-            socket.onError = e => error = e;
-            session.Connect("127.0.0.1", server.Port);
-            MainLoop.PumpUntil(() => socket.onConnected == null || error != null, "the connected event");
-
-            // One message a frame of the main loop until the server's stream is in and every cut is done: each
-            // send while the link is down starts the reconnect.
-            int sent = 0;
-            long sentBytes = 0;
-            void SendNext()
-            {
-                var text = Text(-seed, sent);
-                session.Send(new Protocols.rpc_server_chunk(sent, text));
-                sentBytes += Frame(ChunkSession.FromClient, sent, text).Length;
-                sent++;
-            }
-            var clock = Stopwatch.StartNew();
-            void Tick()
-            {
-                server.ThrowIfFailed();
-                Assert.Null(error);
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30),
-                    $"stalled: {session.Received.Count} of {serverMessages} received, {server.CutsLeft} cuts left, {disconnected} drops, {reconnected} resumed");
-                MainThread.Pump();
-                Thread.Sleep(1);
-            }
-            while (session.Received.Count < serverMessages || sent < clientPlanned || server.CutsLeft > 0)
-            {
-                SendNext();
-                Tick();
-            }
-            // Then until the server has all of the client's stream; a link still down gets one more send.
-            while (server.FromClientLength < sentBytes)
-            {
-                if (disconnected > reconnected) SendNext();
-                Tick();
-            }
-
-            Assert.Equal(server.Connections - 1, disconnected);
-            MainLoop.PumpUntil(() => reconnected == disconnected, "the last reconnected event");
-            Assert.Equal(Enumerable.Range(0, serverMessages).Select(seq => (seq, Text(seed, seq))), session.Received);
-            var expected = Enumerable.Range(0, sent).SelectMany(seq => Frame(ChunkSession.FromClient, seq, Text(-seed, seq))).ToArray();
-            Assert.Equal(expected, server.FromClient());
-            Assert.Null(error);
-            Assert.Empty(log.Messages(LogLevel.Error));
-
-            session.Disconnect();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            lock (escaped) Assert.Empty(escaped);
+        [Fact]
+        public void Many_sessions_at_once_each_cut_in_both_directions()
+        {
+            var trials = Enumerable.Range(0, 16)
+                .Select(i => new StreamTrial(7920 + i, 40 + i, tls: i % 2 == 1, cutsEachWay: 6, maxReceiveOneStep: 1 + i * 300, maxText: 2000))
+                .ToArray();
+            RunTogether(trials);
         }
     }
 }

@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Engine;
 using Framework.ByteToolkit;
 using Framework.Network;
+using Framework.Tests.Network.Udp;
 using static Framework.Tests.Network.MainLoop;
 
 namespace Framework.Tests.Network;
@@ -137,6 +138,26 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(1, probe.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEndOfTheTlsSessionIsThePeersCloseWhateverBytesFollowIt(bool trailing)
+    {
+        using var server = new LoopbackServer(Certificate);
+        var probe = NewProbe(7525, UseTls);
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        PumpUntil(() => probe.Connected == 1, "the connected event");
+
+        // More than the TLS layer reads ahead: bytes stay waiting on the socket after its end of stream.
+        peer.EndTlsThenSend(trailing ? new byte[256 * 1024] : []);
+
+        PumpUntil(() => probe.Error != null, "the error event");
+        Assert.Equal(SocketError.ConnectionReset, SocketErrorOf(probe.Error));
+        Assert.True(probe.Socket.isDisposed);
+        Assert.Equal(0, probe.ReceivedCount);
+    }
+
     public static TheoryData<string, bool> RefusedCertificates => new()
     {
         { "localhost", false },   // self-signed and not trusted
@@ -214,6 +235,21 @@ public sealed class TcpSocketTests : IDisposable
         Assert.NotSame(first, second);
         Assert.Equal(1024, second.maxReceiveOneStep);
         Assert.False(second.isDisposed);
+    }
+
+    [Fact]
+    public void ConnectAfterDisposeIsRefusedAndOpensNothing()
+    {
+        using var server = new LoopbackServer();
+        var probe = NewProbe(7526);
+        probe.Socket.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => probe.Socket.Connect("127.0.0.1", server.Port));
+
+        Thread.Sleep(50);
+        MainThread.Pump();
+        Assert.False(server.Pending);
+        Assert.Equal((0, 0), (probe.Connected, probe.ErrorCount));
     }
 
     [Fact]
@@ -443,6 +479,9 @@ public sealed class TcpSocketTests : IDisposable
         {
             Assert.Equal(TimeSpan.FromSeconds(10), socket.handshakeTimeout);
             Assert.Throws<ArgumentOutOfRangeException>(() => socket.handshakeTimeout = TimeSpan.Zero);
+            // Longer than a timer can wait: refused here rather than failing the connect.
+            Assert.Throws<ArgumentOutOfRangeException>(() => socket.handshakeTimeout = TimeSpan.FromDays(50));
+            Assert.Equal(TimeSpan.FromSeconds(10), socket.handshakeTimeout);
             socket.handshakeTimeout = TimeSpan.FromMilliseconds(200);
             if (tls) UseTls(socket);
             if (stable) socket.stableConnection = new StableConnection("game", 1, 4096);
@@ -608,6 +647,250 @@ public sealed class TcpSocketTests : IDisposable
         Assert.Equal(0, connection.sentLength);
         Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("Exception", StringComparison.Ordinal));
         peer.Dispose();
+    }
+
+    public static TheoryData<int, int?, bool> RingOverruns => new()
+    {
+        { 64, null, false },   // exactly the ring: still resumable
+        { 65, null, true },    // past it at once: no reconnect starts
+        { 40, 30, true },      // past it while the reconnect waits for its reply: the attempt is given up
+    };
+
+    [Theory]
+    [MemberData(nameof(RingOverruns))]
+    public void SendsWhileDroppedPastTheRingTakeTheErrorPathWithTheErrorOfTheDrop(int send, int? sendWhileReconnecting, bool overrun)
+    {
+        using var log = new LogCapture();
+        using var server = new LoopbackServer();
+        var stable = new StableConnection("game", 1, 64);
+        var probe = NewProbe(7520, socket => socket.stableConnection = stable);
+        ConnectStable(probe, server, new StableServer(51)).Reset();
+        PumpUntil(() => probe.Disconnected == 1, "the disconnected event");
+        var drop = probe.Drop;
+
+        probe.Socket.Send(Buffer(new byte[send]));
+        Peer? attempt = null;
+        if (sendWhileReconnecting is int more)
+        {
+            attempt = server.Accept();
+            attempt.ReadHandshake();
+            probe.Socket.Send(Buffer(new byte[more]));
+        }
+
+        Assert.Equal(send + (sendWhileReconnecting ?? 0), stable.droppedLength);
+        if (!overrun)
+        {
+            Assert.Equal(1, ReconnectsStarted(log, probe.Socket));
+            Assert.False(probe.Socket.isDisposed);
+            return;
+        }
+        PumpUntil(() => probe.Error != null, "the error event");
+        Assert.Same(drop, probe.Error);
+        Assert.True(probe.Socket.isDisposed);
+        Assert.Equal(attempt == null ? 0 : 1, ReconnectsStarted(log, probe.Socket));
+        if (attempt != null)
+        {
+            Assert.True(attempt.ReadsToTheEnd(), "the attempt's link stayed open");
+            attempt.Dispose();
+        }
+        MainThread.Pump();
+        Assert.Equal(1, probe.ErrorCount);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> in <paramref name="pieces"/> parts with a pause before each, on a thread of its own.</summary>
+    private static Thread Dribble(Peer peer, byte[] bytes, int pieces, TimeSpan pause)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                int size = (bytes.Length + pieces - 1) / pieces;
+                for (int at = 0; at < bytes.Length; at += size)
+                {
+                    Thread.Sleep(pause);
+                    peer.Write(bytes[at..Math.Min(bytes.Length, at + size)]);
+                }
+            }
+            catch (IOException)
+            {
+                // The client gave up on the link meanwhile.
+            }
+        }) { IsBackground = true };
+        thread.Start();
+        return thread;
+    }
+
+    [Fact]
+    public void ASlowHandshakeWithinTheTimeOutConnectsAndResumesAndOneThatRunsPastItFails()
+    {
+        using var server = new LoopbackServer();
+        var game = new StableServer(52);
+        var probe = NewProbe(7521, socket =>
+        {
+            socket.stableConnection = new StableConnection("game", 1, 4096);
+            socket.handshakeTimeout = TimeSpan.FromSeconds(4);
+        });
+
+        // Connect and reconnect replies a few bytes at a time, the whole well within the time-out.
+        probe.Socket.Connect("127.0.0.1", server.Port);
+        var first = server.Accept();
+        Dribble(first, game.Accept(first.ReadHandshake()), pieces: 4, TimeSpan.FromMilliseconds(50)).Join();
+        PumpUntil(() => probe.Connected == 1, "the connected event");
+        first.Reset();
+        PumpUntil(() => probe.Disconnected == 1, "the disconnected event");
+        probe.Socket.Send(Buffer((byte)'a'));
+        using var second = server.Accept();
+        var (reply, resend) = game.Resume(second.ReadHandshake());
+        Dribble(second, [.. reply, .. resend], pieces: 4, TimeSpan.FromMilliseconds(50)).Join();
+        game.Receive(second.ReadExactly(1));
+        PumpUntil(() => probe.Reconnected == 1, "the reconnected event");
+        Assert.Equal("a"u8.ToArray(), game.Received);
+
+        // The time-out bounds the whole handshake, not the pause between two of its bytes.
+        using var slowServer = new LoopbackServer();
+        var slow = NewProbe(7522, socket =>
+        {
+            socket.stableConnection = new StableConnection("game", 1, 4096);
+            socket.handshakeTimeout = TimeSpan.FromMilliseconds(300);
+        });
+        slow.Socket.Connect("127.0.0.1", slowServer.Port);
+        using var peer = slowServer.Accept();
+        var dribbling = Dribble(peer, new StableServer(53).Accept(peer.ReadHandshake()), pieces: 20, TimeSpan.FromMilliseconds(100));
+        PumpUntil(() => slow.Error != null, "the error event");
+        Assert.Equal(SocketError.TimedOut, SocketErrorOf(slow.Error));
+        Assert.Equal(0, slow.Connected);
+        dribbling.Join();
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void DisconnectWhileWritesWaitOnAPeerThatNeverReadsEndsTheLinkAndTheSendingTask(bool tls, bool stable)
+    {
+        using var escapes = new EscapedExceptions();
+        using var log = new LogCapture();
+        using var server = new LoopbackServer(tls ? Certificate : null);
+        var session = new ChunkSession(7523) { isEnabledDump = false };
+        var socket = (TcpSocket)session.client;
+        sockets.Add(socket);
+        if (tls) UseTls(socket);
+        if (stable) socket.stableConnection = new StableConnection("game", 1, 4096);
+        int errors = 0, drops = 0;
+        socket.onError = _ => errors++;
+        socket.onDisconnected = _ => drops++;
+        session.Connect("127.0.0.1", server.Port);
+        using var peer = server.Accept();
+        if (stable) peer.Write(new StableServer(54).Accept(peer.ReadHandshake()));
+        PumpUntil(() => socket.onConnected == null, "the connected event");
+
+        // Far more than the two ends' buffers hold, in batches: the sending task blocks in a write.
+        var text = new string('x', 60_000);
+        for (int i = 0; i < 400; i++) session.Send(new Protocols.rpc_server_chunk(i, text));
+        Thread.Sleep(200);
+
+        session.Disconnect();
+
+        Assert.True(socket.isDisposed);
+        Assert.False(TcpSocket.IsExist(7523));
+        // Before the peer reads a byte: the blocked write ends with the link.
+        PumpUntil(() => log.Messages(LogLevel.Info).Any(m => m.StartsWith("TrySend 线程 ", StringComparison.Ordinal) && m.EndsWith(" 结束执行", StringComparison.Ordinal)),
+            "the end of the sending task");
+        Assert.True(peer.ReadsToTheEnd(), "the client did not end the link");
+        for (int i = 0; i < 10; i++) { MainThread.Pump(); Thread.Sleep(2); }
+        Assert.Equal((0, 0), (errors, drops));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    /// <summary>
+    /// The server's end of a stable connection that streams game bytes and reads the client's until the link
+    /// ends; each accepted link is answered (connect, then reconnects) and dropped with a reset after a seeded
+    /// number of bytes, so drops fall anywhere against the client's own sends and its disposal.
+    /// </summary>
+    private static Thread ServeAndReset(LoopbackServer server, StableServer game, Random random, CancellationToken stop)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                for (bool first = true; !stop.IsCancellationRequested; first = false)
+                {
+                    using var peer = server.Accept();
+                    var request = peer.ReadHandshake();
+                    byte[] reply;
+                    lock (game) reply = first ? game.Accept(request) : game.Resume(request).reply;
+                    peer.Write(reply);
+                    var reading = new Thread(() =>
+                    {
+                        var buffer = new byte[4096];
+                        try
+                        {
+                            for (int n; (n = peer.Read(buffer, buffer.Length)) > 0;)
+                                lock (game) game.Receive(buffer.AsSpan(0, n));
+                        }
+                        catch (Exception) { }
+                    }) { IsBackground = true };
+                    reading.Start();
+                    for (int left = random.Next(0, 20_000); left > 0; left -= 500)
+                    {
+                        byte[] encrypted;
+                        lock (game) encrypted = game.Send(new byte[500]);
+                        peer.Write(encrypted);
+                    }
+                    peer.Reset();
+                    reading.Join();
+                }
+            }
+            catch (Exception)
+            {
+                // The client is gone, or the test is over.
+            }
+        }) { IsBackground = true };
+        thread.Start();
+        return thread;
+    }
+
+    [Fact]
+    public void DropsFromTheServerRacedWithSendsAndDisposalLeaveNothingBehind()
+    {
+        using var escapes = new EscapedExceptions();
+        using var log = new LogCapture();
+        var random = new Random(8);
+        for (int round = 0; round < 40; round++)
+        {
+            using var server = new LoopbackServer();
+            using var stop = new CancellationTokenSource();
+            var probe = NewProbe(7524, socket => socket.stableConnection = new StableConnection("game", 1, 1 << 20));
+            probe.Socket.onRead = buffer => buffer.head = buffer.tail;
+            var serving = ServeAndReset(server, new StableServer(55), new Random(random.Next()), stop.Token);
+            probe.Socket.Connect("127.0.0.1", server.Port);
+            PumpUntil(() => probe.Connected == 1, "the connected event");
+
+            // Sends from a thread of their own, as the sending task does, while the main thread pumps events.
+            var sender = new Thread(() =>
+            {
+                var buffer = new ByteBuffer(1024, Endianness.Little);
+                for (int i = 0; i < 200 && !probe.Socket.isDisposed; i++)
+                {
+                    buffer.WriteFrom(new byte[300], 0, 300);
+                    probe.Socket.Send(buffer);
+                    Thread.Sleep(0);
+                }
+            });
+            sender.Start();
+            int pumps = random.Next(0, 30);
+            for (int i = 0; i < pumps; i++) { MainThread.Pump(); Thread.Sleep(1); }
+
+            probe.Socket.Dispose();
+            sender.Join();
+            stop.Cancel();
+            server.Dispose();
+            Assert.True(serving.Join(LoopbackServer.Patience), "the server's links did not end");
+            MainThread.Pump();
+            Assert.InRange(probe.ErrorCount, 0, 1);
+            Assert.False(TcpSocket.IsExist(7524));
+        }
     }
 
     [Fact]

@@ -2,7 +2,9 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Authentication;
 using System.Text;
+using CsCheck;
 using Engine;
+using Engine.Tests.Web;
 using Framework.ByteToolkit;
 using static Framework.Tests.Network.MainLoop;
 using static Framework.Tests.Network.Wire;
@@ -201,14 +203,12 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
     [Fact]
     public void ACloseFrameWithoutAStatusIsAConnectionReset()
     {
-        using var peer = new Engine.Tests.Web.RawWebSocketPeer();
-        var socket = WebSocket.GetInstance(++nextId);
-        sockets.Add(socket);
-        var probe = new Probe(socket, mainThread, null);
-        socket.Connect("ws://127.0.0.1", peer.Port);
-        using var link = peer.Accept();
-        Engine.Tests.Web.RawWebSocketPeer.Answer(link);
-        Engine.Tests.Web.RawWebSocketPeer.SendClose(link, []);
+        using var peer = new RawWebSocketPeer();
+        var (probe, link) = ConnectRaw(peer);
+        using var _ = link;
+        RawWebSocketPeer.SendClose(link, []);
+        Assert.Equal(8, RawWebSocketPeer.ReadFrame(link));
+        link.Shutdown(SocketShutdown.Send);
 
         PumpUntil(() => probe.Events.Count == 2, "the error");
         Assert.Equal(["connected", "error"], probe.Events);
@@ -303,6 +303,22 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
     }
 
     [Fact]
+    public void ConnectAfterDisposeIsRefusedAndOpensNothing()
+    {
+        var socket = WebSocket.GetInstance(++nextId);
+        sockets.Add(socket);
+        var probe = new Probe(socket, mainThread, null);
+        socket.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => socket.Connect("ws://127.0.0.1", server.Port));
+
+        Assert.Null(socket.ws);
+        Assert.False(server.Accepted.TryTake(out _, TimeSpan.FromMilliseconds(100)));
+        MainThread.Pump();
+        Assert.Empty(probe.Events);
+    }
+
+    [Fact]
     public void DisposeDuringAStalledHandshakeEndsTheConnectionAtOnce()
     {
         using var silent = new LoopbackServer();
@@ -363,6 +379,136 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
         Assert.False(probe.Socket.isDisposed);
         Assert.True(WebSocket.IsExist(probe.Socket.id));
         Assert.Null(probe.Error);
+    }
+
+    /// <summary>A socket connected to a hand-written peer that has answered the opening handshake.</summary>
+    private (Probe Probe, Socket Link) ConnectRaw(RawWebSocketPeer peer, Action<ByteBuffer>? reader = null)
+    {
+        var socket = WebSocket.GetInstance(++nextId);
+        sockets.Add(socket);
+        var probe = new Probe(socket, mainThread, reader);
+        socket.Connect("ws://127.0.0.1", peer.Port);
+        var link = peer.Accept();
+        RawWebSocketPeer.Answer(link);
+        PumpUntil(() => probe.Events.Count > 0, "the connection");
+        Assert.Equal("connected", probe.Events[0]);
+        return (probe, link);
+    }
+
+    /// <summary>
+    /// Session frames of the given payload sizes, carried in binary messages cut at seeded places, each message
+    /// in seeded fragments with pings before some of them: the reader gets every payload once, in order, and
+    /// the client answers every ping with its payload; a close with a reason then ends the socket.
+    /// </summary>
+    [Fact]
+    public void FragmentedMessagesWithPingsBetweenTheirPiecesReachTheReaderWholeAndEveryPingIsAnswered()
+    {
+        var sizes = Gen.OneOf(Gen.Int[0, 200], Gen.Int[100, 70_000]).Array[1, 6];
+        sizes.Select(Gen.Int).Sample((payloadSizes, seed) =>
+        {
+            var random = new Random(seed);
+            var payloads = payloadSizes.Select(n =>
+            {
+                var payload = new byte[2 + n];
+                random.NextBytes(payload);
+                return payload;
+            }).ToArray();
+            byte[] stream = [.. payloads.SelectMany(p => Frame(p.Length, 0).Take(4).Concat(p))];
+            var frames = new List<byte[]>();
+            var pings = new List<byte[]>();
+            foreach (var message in Pieces(random, stream, random.Next(1, 4)))
+            {
+                var fragments = Pieces(random, message, random.Next(1, 5));
+                for (int i = 0; i < fragments.Count; i++)
+                {
+                    if (random.Next(2) == 0)
+                    {
+                        var ping = new byte[random.Next(0, 126)];
+                        random.NextBytes(ping);
+                        pings.Add(ping);
+                        frames.Add(RawWebSocketPeer.Frame(9, true, ping));
+                    }
+                    frames.Add(RawWebSocketPeer.Frame(i == 0 ? 2 : 0, i == fragments.Count - 1, fragments[i]));
+                }
+            }
+            frames.Add(RawWebSocketPeer.Frame(8, true, [0x0F, 0xA1, .. "going away now"u8]));
+
+            using var peer = new RawWebSocketPeer();
+            var recorder = new PayloadRecorder();
+            var reader = new Framework.Network.Reader();
+            reader.handlers.Add(recorder);
+            var (probe, link) = ConnectRaw(peer, reader.TryExecute);
+            using var _ = link;
+            var answers = new List<(int Opcode, byte[] Payload)>();
+            var answering = new Thread(() =>
+            {
+                for (int opcode = 0; opcode != 8;)
+                {
+                    var frame = RawWebSocketPeer.ReadClientFrame(link);
+                    opcode = frame.Opcode;
+                    answers.Add(frame);
+                }
+                link.Shutdown(SocketShutdown.Send);   // the server ends the TCP connection after the close handshake
+            });
+            answering.Start();
+            foreach (var frame in frames) link.Send(frame);
+
+            PumpUntil(() => probe.Events.Count == 2, "the error of the close");
+            Assert.True(answering.Join(LoopbackServer.Patience), "the client did not answer the close");
+            Assert.Equal(payloads.Select(p => Hex(p)), recorder.Payloads);
+            Assert.Equal([.. Enumerable.Repeat(10, pings.Count), 8], answers.Select(a => a.Opcode));
+            Assert.Equal(pings, answers.SkipLast(1).Select(a => a.Payload));
+            Assert.Equal(["connected", "error"], probe.Events);
+            Assert.Equal(10054, (int)Assert.IsType<SocketException>(probe.Error).SocketErrorCode);
+            Assert.Contains("Closed: StatusCode: 4001, Reason: going away now", log.Messages(LogLevel.Info));
+            Assert.True(probe.Socket.isDisposed);
+        }, iter: 12, threads: 1);
+    }
+
+    /// <summary><paramref name="bytes"/> cut at seeded places into at most <paramref name="count"/> pieces, none empty.</summary>
+    private static List<byte[]> Pieces(Random random, byte[] bytes, int count)
+    {
+        var cuts = Enumerable.Range(0, count - 1).Select(_ => random.Next(1, Math.Max(1, bytes.Length))).Append(0).Append(bytes.Length).Distinct().Order().ToArray();
+        return [.. cuts.Zip(cuts.Skip(1), (from, to) => bytes[from..to])];
+    }
+
+    [Fact]
+    public void AnAbruptEndInTheMiddleOfAMessageIsAConnectionResetAndDeliversNothingOfIt()
+    {
+        using var peer = new RawWebSocketPeer();
+        var (probe, link) = ConnectRaw(peer);
+        link.Send(RawWebSocketPeer.Frame(2, true, Bytes(Golden)));
+        PumpUntil(() => probe.Read.Count == 10, "the whole message");
+
+        link.Send(RawWebSocketPeer.Frame(2, false, Frame(1, 0xEE)));
+        link.LingerState = new LingerOption(true, 0);
+        link.Close();
+
+        PumpUntil(() => probe.Events.Count == 3, "the error");
+        Assert.Equal(["connected", "read", "error"], probe.Events);
+        Assert.Equal(Bytes(Golden), probe.Read);
+        Assert.Equal(10054, (int)Assert.IsType<SocketException>(probe.Error).SocketErrorCode);
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("Closed: StatusCode: 1006, Reason: ", StringComparison.Ordinal));
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+    }
+
+    [Fact]
+    public void DisposeWhileSendsWaitOnAPeerThatStoppedReadingEndsTheConnectionWithinTheCloseTimeout()
+    {
+        using var peer = new RawWebSocketPeer();
+        var (probe, link) = ConnectRaw(peer);   // the peer reads nothing more
+        using var _ = link;
+        var client = probe.Socket.ws!;
+        client.CloseTimeout = TimeSpan.FromMilliseconds(300);
+        for (int i = 0; i < 64; i++) Assert.True(probe.Socket.Send(Buffer(new byte[1 << 20])));
+
+        probe.Socket.Dispose();
+
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+        PumpUntil(() => client.State == WebSocketClientState.Closed, "the client's close");
+        RawWebSocketPeer.ReadToEnd(link);
+        Assert.Equal(["connected"], probe.Events);
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("Closed: StatusCode: 1006, Reason: ", StringComparison.Ordinal));
     }
 
     private static IEnumerable<Exception> Chain(Exception? e)

@@ -6,12 +6,14 @@ namespace Framework.Tests.Patcher;
 
 /// <summary>
 /// The resource server with a fault layer in front of its files: per URL path it can answer with an
-/// error status, wrong bytes, an empty 200 reply or a stall, for the next N requests or for ever; it
-/// counts requests per path and the peak number in flight, and can hold every request at a gate.
+/// error status, wrong bytes, an empty 200 reply or a stall, for the next N requests or for ever, or follow
+/// a script of answers, one per request (a body cut at a byte, a wrong length, a late answer); it counts
+/// requests per path and the peak number in flight, and can hold every request at a gate.
 /// </summary>
 internal sealed class FaultyResourceServer : IDisposable
 {
     private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _scripts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _log = new();
     private TaskCompletionSource _gate = Open();
@@ -65,6 +67,39 @@ internal sealed class FaultyResourceServer : IDisposable
     public void Stall(string path, int times = int.MaxValue) => _faults[path] = new Fault(FaultKind.Stall, 200, times);
 
     public void Clear(string path) => _faults.TryRemove(path, out _);
+
+    /// <summary>Answers the next requests for a path one by one as scripted, then serves the file.</summary>
+    public void Script(string path, params Reply[] answers) => _scripts[path] = new ConcurrentQueue<Fault>(answers.Select(a => a.Fault));
+
+    public void ClearScripts() => _scripts.Clear();
+
+    /// <summary>
+    /// One scripted answer, and how the client must take it: null when it is the file, "request" for a
+    /// failed request, "digest" for a body that arrives whole but is not the file.
+    /// </summary>
+    public sealed record Reply(string Name, string? Failure, Fault Fault)
+    {
+        public bool Fails => Failure != null;
+
+        /// <summary>The file's length declared, the body cut after <paramref name="at"/> bytes.</summary>
+        public static Reply Cut(int at) => new($"cut at {at}", "request", new Fault(FaultKind.Cut, 200, 1, Arg: at));
+
+        /// <summary>
+        /// <paramref name="declared"/> bytes declared for a file of <paramref name="size"/>: a shorter body ends
+        /// early and whole, a longer one is cut after the file.
+        /// </summary>
+        public static Reply Length(long declared, long size) =>
+            new($"length {declared}", declared < size ? "digest" : "request", new Fault(FaultKind.Length, 200, 1, Arg: declared));
+
+        /// <summary>The file, sent after <paramref name="ms"/> milliseconds.</summary>
+        public static Reply Late(int ms) => new($"late {ms} ms", null, new Fault(FaultKind.Late, 200, 1, Arg: ms));
+
+        public static Reply Status(int status) => new($"status {status}", "request", new Fault(FaultKind.Status, status, 1));
+
+        public static Reply WrongBytes() => new("wrong bytes", "digest", new Fault(FaultKind.WrongBytes, 200, 1));
+
+        public override string ToString() => Name;
+    }
 
     /// <summary>Holds every request for a path ending in <paramref name="suffix"/> (counted as in flight) until <see cref="Release"/>.</summary>
     public void Hold(string suffix = "")
@@ -123,6 +158,7 @@ internal sealed class FaultyResourceServer : IDisposable
 
     private bool TakeFault(string path, out Fault fault)
     {
+        if (_scripts.TryGetValue(path, out var script) && script.TryDequeue(out fault!)) return true;
         while (_faults.TryGetValue(path, out fault!))
         {
             if (fault.Remaining == int.MaxValue) return true;
@@ -153,6 +189,10 @@ internal sealed class FaultyResourceServer : IDisposable
                 response.ContentType = "text/html; charset=utf-8";
                 await response.WriteAsync(fault.Body!);
                 return;
+            case FaultKind.Late:
+                await Task.Delay((int)fault.Arg, context.RequestAborted);
+                await next(context);
+                return;
         }
 
         byte[] file = await File.ReadAllBytesAsync(FilePath(context));
@@ -163,6 +203,16 @@ internal sealed class FaultyResourceServer : IDisposable
         {
             for (int i = 0; i < file.Length; i++) file[i] ^= 0x5a;
             await response.Body.WriteAsync(file, context.RequestAborted);
+            return;
+        }
+        if (fault.Kind is FaultKind.Cut or FaultKind.Length)
+        {
+            int sent = fault.Kind == FaultKind.Cut ? (int)fault.Arg : (int)Math.Min(fault.Arg, file.Length);
+            if (fault.Kind == FaultKind.Length) response.ContentLength = fault.Arg;
+            await response.Body.WriteAsync(file.AsMemory(0, sent), context.RequestAborted);
+            await response.Body.FlushAsync(context.RequestAborted);
+            // A body that ends before its declared length leaves the client with a connection cut.
+            if (sent < response.ContentLength) context.Abort();
             return;
         }
 
@@ -189,14 +239,17 @@ internal sealed class FaultyResourceServer : IDisposable
         return open;
     }
 
-    private enum FaultKind
+    public enum FaultKind
     {
         Status,
         WrongBytes,
         Empty,
         Stall,
         Body,
+        Cut,
+        Length,
+        Late,
     }
 
-    private sealed record Fault(FaultKind Kind, int Status, int Remaining, string? Body = null);
+    public sealed record Fault(FaultKind Kind, int Status, int Remaining, string? Body = null, long Arg = 0);
 }

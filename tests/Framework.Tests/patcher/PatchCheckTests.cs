@@ -602,6 +602,7 @@ public sealed class PatchCheckTests : IDisposable
     [InlineData("same.ab", "same.ab")]
     [InlineData("manifest.json", null)]
     [InlineData("manifest.json_temp", null)]
+    [InlineData("manifest.json_install", null)]
     [InlineData("a.ab", "a.ab.part")]
     public void Entries_that_would_share_a_staged_file_refuse_the_remote_manifest(string bundle, string? code)
     {

@@ -409,6 +409,45 @@ public sealed class PatchDownloadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a folder where a file goes")]
+    [InlineData("a file where a folder goes")]
+    [InlineData("a staged file gone")]
+    public void A_refused_install_leaves_the_installed_patch_as_it_was_and_staging_whole(string obstacle)
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        var old = new Release("1.0.1").Bundle("base.ab", "base").Bundle("changed.ab", "changed v1").Bundle("gone.ab", "gone")
+            .Code("Game.dll.bytes", "game v1");
+        _f.Install(old, "changed.ab", "gone.ab", "PatchCode/Game.dll.bytes");
+        var remote = new Release("1.1.0").Bundle("base.ab", "base").Bundle("changed.ab", "changed v2").Bundle("new/a.ab", "new a")
+            .Bundle("zz/last.ab", "last").Code("Game.dll.bytes", "game v2");
+        _f.Serve(remote);
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        string[] before = PatchFixture.Listing(_f.LocalFolder);
+        // Whatever stands in the way is met after other files could have moved.
+        if (obstacle == "a folder where a file goes") Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "zz", "last.ab"));
+        if (obstacle == "a file where a folder goes") File.WriteAllText(Path.Combine(_f.LocalFolder, "zz"), "in the way");
+        _f.ConfirmAnswer = true;
+        if (obstacle == "a staged file gone")
+        {
+            _f.Patcher.OnProgress += (now, total) =>
+            {
+                if (now == total) File.Delete(Path.Combine(_f.StagingFolder, "zz", "last.ab"));
+            };
+        }
+        _f.Check();
+
+        Assert.StartsWith("error FAIL_TO_UPDATE ~/persistent/Android/zz", _f.Events[^1]);
+        Assert.Equal(old.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal("changed v1", File.ReadAllText(Path.Combine(_f.LocalFolder, "changed.ab")));
+        Assert.Equal("game v1", File.ReadAllText(Path.Combine(_f.LocalFolder, "PatchCode", "Game.dll.bytes")));
+        Assert.True(File.Exists(Path.Combine(_f.LocalFolder, "gone.ab")));
+        Assert.Equal(before, PatchFixture.Listing(_f.LocalFolder).Where(e => !e.StartsWith("zz", StringComparison.Ordinal)));
+        string[] staged = ["Game.dll.bytes", "changed.ab", "manifest.json", "manifest.json_temp", "new", "new/a.ab", "zz", "zz/last.ab"];
+        Assert.Equal(obstacle == "a staged file gone" ? staged[..^1] : staged, PatchFixture.Listing(_f.StagingFolder));
+    }
+
+    [Theory]
     [InlineData("new folder")]
     [InlineData("folder already there")]
     [InlineData("stray file in the folder")]
@@ -430,6 +469,73 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal(expected, PatchFixture.Listing(_f.LocalFolder));
         Assert.Equal("content of ui/deep/b.ab", File.ReadAllText(Path.Combine(_f.LocalFolder, "ui/deep/b.ab")));
         Assert.False(Directory.Exists(_f.StagingFolder));
+    }
+
+    [Fact]
+    public void An_install_begun_by_an_earlier_run_is_finished_by_the_next_check_first_even_offline()
+    {
+        _f.Ship(new Release("1.0.0").Bundle("base.ab", "base"));
+        var old = new Release("1.0.1").Bundle("base.ab", "base").Bundle("changed.ab", "changed v1").Bundle("gone.ab", "gone");
+        _f.Install(old, "changed.ab", "gone.ab");
+        var remote = new Release("1.1.0").Bundle("base.ab", "base").Bundle("changed.ab", "changed v2").Bundle("ui/a.ab", "a")
+            .Bundle("ui/b.ab", "b").Code("Game.dll.bytes", "game");
+        _f.Serve(remote);
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        foreach (var (name, bytes) in remote.Files.Where(f => f.Key != "base.ab"))
+        {
+            string staged = Path.Combine(_f.StagingFolder, name.Replace("PatchCode/", ""));
+            Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+            File.WriteAllBytes(staged, bytes);
+        }
+        // As an earlier run left it: its install marked as begun, two files moved, then the process gone.
+        File.WriteAllBytes(Path.Combine(_f.StagingFolder, "manifest.json_install"), []);
+        File.Move(Path.Combine(_f.StagingFolder, "changed.ab"), Path.Combine(_f.LocalFolder, "changed.ab"), true);
+        Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "ui"));
+        File.Move(Path.Combine(_f.StagingFolder, "ui", "a.ab"), Path.Combine(_f.LocalFolder, "ui", "a.ab"));
+        _f.ConfirmAnswer = true;
+
+        _f.Check(url: "http://127.0.0.1:9/");
+
+        Assert.Equal(["error DOWNLOAD_MANIFEST_ERROR http://127.0.0.1:9/Android/manifest.json stopped", "state DOWNLOADED_MANIFEST"], _f.Events[^2..]);
+        Assert.Equal(remote.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        Assert.Equal(["PatchCode", "PatchCode/Game.dll.bytes", "changed.ab", "manifest.json", "ui", "ui/a.ab", "ui/b.ab"], PatchFixture.Listing(_f.LocalFolder));
+        Assert.All(remote.Files.Where(f => f.Key != "base.ab"), f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(_f.LocalFolder, f.Key))));
+        Assert.False(Directory.Exists(_f.StagingFolder));
+
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.All(remote.Files.Keys, k => Assert.Equal(0, _f.Server.Requests("/Android/" + k)));
+    }
+
+    [Fact]
+    public void A_staging_folder_on_another_file_system_is_installed_file_by_file()
+    {
+        var remote = ServeUpdate("ui/a.ab", "ui/deep/b.ab", "top.ab");
+        _f.Install(new Release("1.0.5").Bundle("base.ab", "base").Bundle("top.ab", "old top"), "top.ab");
+        _f.ConfirmAnswer = false;
+        _f.Check();
+        // The staging folder moves to a memory file system and is reached through a link: no rename crosses it.
+        string elsewhere = Directory.CreateDirectory(Path.Combine("/dev/shm", "patch-staging-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            TempFolder.CopyTree(_f.StagingFolder, elsewhere);
+            Directory.Delete(_f.StagingFolder, true);
+            Directory.CreateSymbolicLink(_f.StagingFolder, elsewhere);
+            _f.ConfirmAnswer = true;
+
+            _f.Check();
+
+            Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+            Assert.Equal(["manifest.json", "top.ab", "ui", "ui/a.ab", "ui/deep", "ui/deep/b.ab"], PatchFixture.Listing(_f.LocalFolder));
+            Assert.All(["ui/a.ab", "ui/deep/b.ab", "top.ab"], n => Assert.Equal(remote.Files[n], File.ReadAllBytes(Path.Combine(_f.LocalFolder, n))));
+            Assert.Equal(remote.Manifest.ToJson(), File.ReadAllText(Path.Combine(_f.LocalFolder, "manifest.json")));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
     }
 
     [Theory]
@@ -527,6 +633,80 @@ public sealed class PatchDownloadTests : IDisposable
         Assert.Equal("state FAIL_TO_UPDATE", _f.Events[^1]);
         Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "a.ab")));
         Assert.False(File.Exists(Path.Combine(_f.LocalFolder, "manifest.json")));
+    }
+
+    public static TheoryData<string> CallbackPoints => new()
+    {
+        "state LOADING_MANIFEST", "state LOADED_MANIFEST", "state DOWNLOADING_MANIFEST", "state DOWNLOADED_MANIFEST",
+        "state NEED_UPDATE", "state UPDATING", "confirm", "progress", "error DOWNLOAD_BUNDLE_ERROR", "state UP_TO_DATE",
+        "state FAIL_TO_UPDATE", "error FAIL_TO_UPDATE",
+    };
+
+    [Theory]
+    [MemberData(nameof(CallbackPoints))]
+    public void A_subscriber_that_throws_anywhere_never_holds_the_lock_nor_gets_a_partial_install(string point)
+    {
+        var remote = ServeUpdate("a.ab", "b.ab");
+        _f.Server.Fail("/Android/b.ab", 500, times: 1);
+        if (point == "state FAIL_TO_UPDATE") _f.Patcher.MaxRetryTime = 0;
+        if (point == "error FAIL_TO_UPDATE") Directory.CreateDirectory(Path.Combine(_f.LocalFolder, "b.ab"));
+        bool thrown = false;
+        void Throw(string at)
+        {
+            if (thrown || at != point) return;
+            thrown = true;
+            throw new InvalidOperationException("subscriber failed at " + at);
+        }
+        _f.Patcher.OnStateChange += state => Throw("state " + state);
+        _f.Patcher.OnDownloadConfirm += (_, _) => Throw("confirm");
+        _f.Patcher.OnProgress += (_, _) => Throw("progress");
+        _f.Patcher.OnError += (state, _, _, _) => Throw("error " + state);
+
+        _f.Check();
+        _f.Frames(3);
+
+        Assert.True(thrown);
+        // The failure is told: as the report that stops the check, or in the log when the check had ended or goes on.
+        Assert.True(_f.Errors.Any(e => e.Error.Message == "subscriber failed at " + point)
+            || _f.LogCapture.Messages(LogLevel.Error).Any(m => m.Contains("subscriber failed at " + point, StringComparison.Ordinal)));
+        bool installed = File.Exists(Path.Combine(_f.LocalFolder, "manifest.json"));
+        Assert.Equal(installed, File.Exists(Path.Combine(_f.LocalFolder, "a.ab")) && File.Exists(Path.Combine(_f.LocalFolder, "b.ab")));
+
+        PatchPaths.DeleteFolder(Path.Combine(_f.LocalFolder, "b.ab"));
+        _f.Check();
+
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.Empty(_f.LogCapture.Messages(LogLevel.Warning));
+        Assert.All(["a.ab", "b.ab"], n => Assert.Equal(remote.Files[n], File.ReadAllBytes(Path.Combine(_f.LocalFolder, n))));
+    }
+
+    [Theory]
+    [InlineData("state UPDATING")]
+    [InlineData("confirm")]
+    [InlineData("progress")]
+    [InlineData("error DOWNLOAD_BUNDLE_ERROR")]
+    public void A_check_started_from_a_report_of_the_running_download_is_refused_and_the_download_goes_on(string point)
+    {
+        var remote = ServeUpdate("a.ab", "b.ab");
+        _f.Server.Fail("/Android/b.ab", 500, times: 1);
+        int starts = 0;
+        void Start(string at)
+        {
+            if (at != point || starts++ > 0) return;
+            _f.Patcher.StartCheck(_f.Server.BaseAddress);
+        }
+        _f.Patcher.OnStateChange += state => Start("state " + state);
+        _f.Patcher.OnDownloadConfirm += (_, _) => Start("confirm");
+        _f.Patcher.OnProgress += (_, _) => Start("progress");
+        _f.Patcher.OnError += (state, _, _, _) => Start("error " + state);
+
+        _f.Check(fileProgress: true);
+        _f.Frames(3);
+
+        Assert.Equal(["PatcherMgr is Patching, do not repeat call"], _f.LogCapture.Messages(LogLevel.Warning));
+        Assert.Single(_f.Events, "state PRELOAD_MANIFEST");
+        Assert.Equal("state UP_TO_DATE", _f.Events[^1]);
+        Assert.All(["a.ab", "b.ab"], n => Assert.Equal(remote.Files[n], File.ReadAllBytes(Path.Combine(_f.LocalFolder, n))));
     }
 
     [Fact]

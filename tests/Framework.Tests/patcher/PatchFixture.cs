@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Framework.Tests.Network.Udp;
 using Framework.Patcher;
 using Framework.ResourceMananger;
 using Microsoft.Extensions.Time.Testing;
@@ -65,21 +66,17 @@ internal sealed class Release
 
 /// <summary>
 /// A booted engine with shipped, persistent and server folders, the resource server with its fault layer,
-/// the patcher with every callback recorded, and a frame loop on the manual clock.
+/// the patcher with every callback recorded, and a frame loop on the manual clock. An exception that escapes
+/// onto a pool thread or goes unobserved fails the test when the fixture is disposed.
 /// </summary>
 internal sealed class PatchFixture : IDisposable
 {
     private readonly TempFolder _temp = new();
+    private readonly EscapedExceptions _escapes = new();
 
     public PatchFixture()
     {
-        Runtime.Boot(new RuntimeOptions
-        {
-            DataPath = _temp.Combine("game/Assets"),
-            StreamingAssetsPath = _temp.Combine("streaming"),
-            PersistentDataPath = _temp.Combine("persistent"),
-            Platform = "Android",
-        });
+        Runtime.Boot(Options(_temp.Path));
         Engine.ResourceStore.Register("ResourceConfig", new ResourceConfig());
         Directory.CreateDirectory(ServerFolder);
         Directory.CreateDirectory(StreamFolder);
@@ -111,6 +108,18 @@ internal sealed class PatchFixture : IDisposable
             answer(ConfirmAnswer);
         };
     }
+
+    /// <summary>The engine's folders below <paramref name="root"/>: shipped, persistent and game data.</summary>
+    public static RuntimeOptions Options(string root) => new()
+    {
+        DataPath = Path.Combine(root, "game/Assets"),
+        StreamingAssetsPath = Path.Combine(root, "streaming"),
+        PersistentDataPath = Path.Combine(root, "persistent"),
+        Platform = "Android",
+    };
+
+    /// <summary>The folder that holds every other folder of the fixture.</summary>
+    public string Root => _temp.Path;
 
     public FaultyResourceServer Server { get; }
 
@@ -205,5 +214,6 @@ internal sealed class PatchFixture : IDisposable
         WebRequest.TimeProvider = TimeProvider.System;
         Server.Dispose();
         _temp.Dispose();
+        _escapes.Dispose();
     }
 }

@@ -211,6 +211,70 @@ public sealed class KcpEngineTests
         Assert.Equal(minimum, a.Engine.rxRto);
     }
 
+    /// <summary>Each sample: a segment sent, then its ack after the round trip; the time-out follows the smoothed round trip.</summary>
+    [Theory]
+    [InlineData(0, 100, new[] { 20 }, 120)]
+    [InlineData(1, 10, new[] { 20 }, 60)]
+    [InlineData(1, 10, new[] { 20, 60 }, 93)]
+    [InlineData(1, 10, new[] { 40, 40, 40, 40 }, 72)]
+    [InlineData(1, 10, new[] { 70_000 }, 60_000)]
+    public void TheRetransmissionTimeOutFollowsTheRoundTrip(int nodelay, int interval, int[] rtts, int expected)
+    {
+        var a = new Recorded();
+        a.Engine.NoDelay(nodelay, interval, -1, -1);
+        uint t = 1000, sn = 0;
+        foreach (int rtt in rtts)
+        {
+            a.Engine.Send("x"u8);
+            a.Engine.Update(t);
+            t += (uint)rtt;
+            a.Engine.Update(t);
+            a.Engine.Input(new Segment(Conv, Segment.Ack, 0, 128, t - (uint)rtt, sn, sn + 1, []).Encode());
+            sn++;
+        }
+        Assert.Equal(expected, a.Engine.rxRto);
+    }
+
+    /// <summary>A segment nobody acknowledges: when it goes out again, on a clock ticked every 10 ms.</summary>
+    [Theory]
+    [InlineData(1, new[] { 0, 200, 500, 950, 1630 })]
+    [InlineData(2, new[] { 0, 200, 500, 900, 1400 })]
+    [InlineData(0, new[] { 0, 230, 630, 1430, 3030 })]
+    public void AnUnansweredSegmentBacksOffAsItsModeSays(int nodelay, int[] expected)
+    {
+        var a = new Recorded();
+        a.Engine.NoDelay(nodelay, 10, 0, 1);
+        a.Engine.Send("x"u8);
+        var sent = new List<int>();
+        for (int t = 0; sent.Count < expected.Length; t += 10)
+        {
+            a.Engine.Update((uint)t);
+            if (a.Datagrams.Count > 0) sent.Add(t);
+            a.Datagrams.Clear();
+        }
+        Assert.Equal(expected, sent);
+    }
+
+    [Fact]
+    public void AReceiverHoldsNoMoreThanItsWindowFromASenderThatIgnoresIt()
+    {
+        var b = new Recorded();
+        b.Engine.Update(0);
+        // 300 segments at once to a receiver of 128 that reads nothing: 128 wait to be read, 128 more are
+        // kept in order behind them, the rest is dropped unacknowledged.
+        for (uint sn = 0; sn < 300; sn++) b.Engine.Input(new Segment(Conv, Segment.Push, 0, 128, 0, sn, 0, [(byte)sn]).Encode());
+        b.Engine.Flush();
+        var acks = b.Segments().Where(s => s.Cmd == Segment.Ack).ToList();
+        Assert.Equal(Enumerable.Range(0, 256).Select(i => (uint)i), acks.Select(s => s.Sn));
+        Assert.All(acks, s => Assert.Equal((0, 128u), (s.Wnd, s.Una)));
+
+        var read = new List<byte>();
+        var buffer = new byte[16];
+        int n;
+        while ((n = b.Engine.Recv(buffer)) > 0) read.AddRange(buffer[..n]);
+        Assert.Equal(Enumerable.Range(0, 256).Select(i => (byte)i), read);
+    }
+
     [Fact]
     public void ASegmentSkippedByTwoLaterAcksIsResentBeforeItsTimeOut()
     {
@@ -237,6 +301,37 @@ public sealed class KcpEngineTests
         // 30 ms after it left, well before its time-out of 200 ms.
         var resent = Assert.Single(a.Segments());
         Assert.Equal((Segment.Push, 0u), (resent.Cmd, resent.Sn));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void WithCongestionControlOnTheWindowStartsAtOneSegmentAndGrows(int nc)
+    {
+        var a = new Recorded();
+        var b = new Recorded();
+        a.Engine.NoDelay(1, 10, 0, nc);
+        for (int i = 0; i < 100; i++) a.Engine.Send("x"u8);
+        b.Engine.Update(0);
+        // Each frame the receiver acknowledges everything that arrived; how many segments leave per frame.
+        var perFrame = new List<int>();
+        for (uint t = 0; t < 60; t += 10)
+        {
+            a.Engine.Update(t);
+            perFrame.Add(a.Segments().Count);
+            foreach (var d in a.Datagrams) b.Engine.Input(d);
+            a.Datagrams.Clear();
+            b.Engine.Flush();
+            foreach (var d in b.Datagrams) a.Engine.Input(d);
+            b.Datagrams.Clear();
+        }
+        if (nc == 1)
+        {
+            Assert.Equal(KcpEngine.WND_SND, perFrame[0]);
+            return;
+        }
+        Assert.Equal(1, perFrame[0]);
+        Assert.True(perFrame.Zip(perFrame.Skip(1)).All(p => p.First <= p.Second) && perFrame[^1] > 2, string.Join(", ", perFrame));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -55,6 +56,40 @@ internal sealed class TcpEcho : IDisposable
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 // The client went away.
+            }
+        }
+    }
+}
+
+/// <summary>TCP ports on 127.0.0.1 for the peers a test or a benchmark starts.</summary>
+internal static class TcpPorts
+{
+    /// <summary>A port that nothing listens on right now.</summary>
+    public static int Free()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>Connects once a process just started listens on <paramref name="port"/>; gives up after 10 s.</summary>
+    public static TcpClient ConnectWhenListening(int port)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var client = new TcpClient { NoDelay = true };
+            try
+            {
+                client.Connect(IPAddress.Loopback, port);
+                return client;
+            }
+            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                client.Dispose();
+                Thread.Sleep(20);
             }
         }
     }

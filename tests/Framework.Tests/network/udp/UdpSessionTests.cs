@@ -12,8 +12,13 @@ public sealed class UdpSessionTests : IDisposable
     private const int Secret = 0x11223344;
 
     private readonly LogCapture log = new();
+    private readonly EscapedExceptions escapes = new();
 
-    public void Dispose() => log.Dispose();
+    public void Dispose()
+    {
+        log.Dispose();
+        escapes.Dispose();
+    }
 
     /// <summary>A session on a manual clock whose datagrams and events go to one timeline, in order.</summary>
     private sealed class Harness
@@ -109,6 +114,46 @@ public sealed class UdpSessionTests : IDisposable
         h.Tick(25);
         h.Feed(UdpSession.CMD_PONG, ServerSid, Secret, ping[9..]);
         Assert.Equal(25, h.Session.pingDelay);
+    }
+
+    /// <summary>What the session's reliability settings look like on the wire: window, flush interval, resends.</summary>
+    [Fact]
+    public void TheStreamKeepsToTheSessionsWindowIntervalAndResends()
+    {
+        var h = new Harness();
+        h.Establish();
+        List<Segment> Sent() => h.Out.Where(d => d[0] == UdpSession.CMD_DAT).SelectMany(d => Segment.Parse(d.AsSpan(9))).ToList();
+        void FromPeer(Segment segment) => h.Feed(UdpSession.CMD_DAT, ServerSid, Secret, segment.Encode());
+
+        // 32 segments in flight without an acknowledgement, each offering a receive window of 128.
+        h.Session.Write(new byte[100_000], 100_000);
+        h.Tick(10);
+        var first = Sent();
+        Assert.Equal(Enumerable.Range(0, 32).Select(i => (uint)i), first.Select(s => s.Sn));
+        Assert.All(first, s => Assert.Equal((Segment.Push, (ushort)128, 13u), (s.Cmd, s.Wnd, s.Ts)));
+        h.Clear();
+
+        // The peer's data is acknowledged at the next flush, 10 ms after the last.
+        h.Tick(5);
+        FromPeer(new Segment(ServerSid, Segment.Push, 0, 128, 18, 0, 0, [1]));
+        h.Tick(4);
+        Assert.Empty(h.Out);
+        h.Tick(1);
+        Assert.Equal((Segment.Ack, 0u, 18u), Sent().Select(s => (s.Cmd, s.Sn, s.Ts)).Single());
+        h.Clear();
+
+        // Two later segments acknowledged skip the first twice: it goes again at the next flush.
+        FromPeer(new Segment(ServerSid, Segment.Ack, 0, 128, 13, 1, 0, []));
+        FromPeer(new Segment(ServerSid, Segment.Ack, 0, 128, 13, 2, 0, []));
+        h.Tick(10);
+        Assert.Equal([0u], Sent().Select(s => s.Sn));
+        h.Clear();
+
+        // The rest goes again once its first time-out of 200 ms has passed, and not before.
+        while (h.Now < 203) h.Tick(10);
+        Assert.Empty(Sent());
+        h.Tick(10);
+        Assert.Equal(Enumerable.Range(3, 29).Select(i => (uint)i), Sent().Select(s => s.Sn));
     }
 
     [Fact]
@@ -211,6 +256,7 @@ public sealed class UdpSessionTests : IDisposable
                 break;
         }
         h.Clear();
+        var kcp = h.Session.kcp;
         switch (action)
         {
             case "close": h.Session.Close(true); break;
@@ -223,11 +269,38 @@ public sealed class UdpSessionTests : IDisposable
         // The FIN_ACK goes out before the owner hears of the close, with the session's id and secret.
         var finAck = h.Out.FirstOrDefault(d => d[0] == UdpSession.CMD_FIN_ACK);
         if (finAck != null && from != "client syn") Assert.Equal("04 2A 00 00 00 44 33 22 11", Hex(finAck));
-        if (expectedState != "ESTABLISHED") Assert.Null(h.Session.kcp);
+        if (expectedState != "ESTABLISHED")
+        {
+            Assert.Null(h.Session.kcp);
+            if (kcp != null) Assert.Throws<ObjectDisposedException>(() => kcp.Peeksize());
+        }
         if (from == "established" && action == "FIN_ACK")
         {
             Assert.Contains("inputFinAck state error. sid=42,except=CLOSE_WAIT,got=ESTABLISHED", log.Messages(LogLevel.Warning));
         }
+    }
+
+    [Fact]
+    public void CloseSendsWhatWasWrittenBeforeItsFinSyn()
+    {
+        var h = new Harness();
+        h.Establish();
+        h.Tick(10);
+        h.Session.Write("bye"u8.ToArray(), 3);
+        h.Session.Close(true);
+        Assert.Equal(["out:5", "out:3", "closed(True)"], h.Timeline);
+        Assert.Equal("bye", System.Text.Encoding.ASCII.GetString(Assert.Single(Segment.Parse(h.Out[0].AsSpan(9))).Data));
+    }
+
+    [Fact]
+    public void TheSynIsRepeatedOnlyUntilTheServersAck()
+    {
+        var h = new Harness();
+        h.Session.Connect();
+        h.Tick(201);
+        h.Feed(UdpSession.CMD_ACK, 0, Secret, h.Nonce);
+        for (int i = 0; i < 10; i++) h.Tick(201);
+        Assert.Equal(2, h.Count(UdpSession.CMD_SYN));
     }
 
     [Fact]

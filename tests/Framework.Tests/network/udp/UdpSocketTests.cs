@@ -15,6 +15,7 @@ public sealed class UdpSocketTests : IDisposable
     private readonly int mainThread;
     private readonly LogCapture log = new();
     private readonly List<Action> cleanups = [];
+    private readonly EscapedExceptions escapes = new();
 
     public UdpSocketTests()
     {
@@ -26,6 +27,7 @@ public sealed class UdpSocketTests : IDisposable
     {
         foreach (var cleanup in cleanups) cleanup();
         log.Dispose();
+        escapes.Dispose();
     }
 
     /// <summary>The game loop: ticks the transport and runs posted work until the condition holds.</summary>
@@ -50,9 +52,9 @@ public sealed class UdpSocketTests : IDisposable
         return session;
     }
 
-    private static UdpTestServer.Client Connect(GameSession session, UdpTestServer server, int port = 0)
+    private static UdpTestServer.Client Connect(GameSession session, UdpTestServer server, string host = "127.0.0.1")
     {
-        session.Connect("127.0.0.1", port == 0 ? server.Port : port);
+        session.Connect(host, server.Port);
         RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
         var local = session.client.socket!.LocalEndPoint;
         return server.WaitForClient(c => c.Established && c.Address.Equals(local), "this client established at the server");
@@ -204,6 +206,39 @@ public sealed class UdpSocketTests : IDisposable
     }
 
     [Fact]
+    public void ALostFinalAckIsSentAgainWhenTheServerRepeatsItsSyn()
+    {
+        using var server = new UdpTestServer();
+        int acks = 0;
+        using var relay = new LossyRelay(server.Port) { Filter = (toServer, d) => !(toServer && d[0] == UdpSession.CMD_ACK && Interlocked.Increment(ref acks) == 1) };
+        var session = NewSession(7724);
+        session.Connect("127.0.0.1", relay.Port);
+        RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
+        // Established by the second ACK, before any ping or data could have done it.
+        var client = server.WaitForClient(c => c.Established, "this client established at the server");
+        Assert.Equal(0, client.Pings);
+        Assert.Equal(2, acks);
+        Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("UDP inputSyn again.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ConnectingAgainWarnsAndTheSessionLivesOn()
+    {
+        using var server = new UdpTestServer();
+        var session = NewSession(7725);
+        Exception? error = null;
+        session.client.onError = e => error = e;
+        var client = Connect(session, server);
+
+        session.Connect("127.0.0.1", server.Port);
+        RunFrames(session.Update, () => log.Messages(LogLevel.Warning).Contains("invalid in connect. except:NONE, got:ESTABLISHED"), "the warning");
+        client.Write(Frame(3, 8));
+        RunFrames(session.Update, () => session.Executed.Count == 1 || error != null, "the message after the second connect");
+        Assert.Null(error);
+        Assert.Equal(8, session.Executed[0].value);
+    }
+
+    [Fact]
     public void BadDatagramsAreDroppedAndTheSessionLivesOn()
     {
         using var server = new UdpTestServer();
@@ -220,6 +255,80 @@ public sealed class UdpSocketTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Warning), m => m == "socket id:7704 UDP datagram of 5 bytes is shorter than its 9-byte header, dropped");
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("UDP payload of 1 bytes is shorter than 4.", StringComparison.Ordinal));
         Assert.False(session.client.isDisposed);
+    }
+
+    [Fact]
+    public void GarbageFromTheServersAddressIsDroppedAndTheSessionLivesOn()
+    {
+        using var server = new UdpTestServer();
+        var session = NewSession(7720);
+        // By name: the IPv4 socket takes the name's IPv4 address.
+        var client = Connect(session, server, "localhost");
+        var random = new Random(20);
+        for (int i = 0; i < 300; i++)
+        {
+            var payload = new byte[random.Next(0, 40)];
+            random.NextBytes(payload);
+            // Random bytes, or a header of this session for any command without its secret.
+            server.SendRaw(client, i % 2 == 0 ? payload : [(byte)(i % 9), .. BitConverter.GetBytes(client.Id), .. BitConverter.GetBytes(~client.Token), .. payload]);
+        }
+        client.Write(Frame(3, 4));
+        RunFrames(session.Update, () => session.Executed.Count == 1, "the message after the garbage");
+        Assert.Equal(4, session.Executed[0].value);
+        Assert.Equal(UdpSession.STATE.ESTABLISHED, ((UdpSocket)session.client).udpSession!.state);
+    }
+
+    [Fact]
+    public void DatagramsFromAnotherAddressNeverReachTheSession()
+    {
+        using var server = new UdpTestServer();
+        var session = NewSession(7721);
+        var client = Connect(session, server);
+        using var stranger = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        stranger.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = session.client.socket!.LocalEndPoint!;
+        // The server's FIN_SYN, word for word, from another port: the socket is joined to the server alone.
+        stranger.SendTo([UdpSession.CMD_FIN_SYN, .. BitConverter.GetBytes(client.Id), .. BitConverter.GetBytes(client.Token)], target);
+        client.Write(Frame(3, 6));
+        RunFrames(session.Update, () => session.Executed.Count == 1, "the server's message");
+        Assert.Equal(UdpSession.STATE.ESTABLISHED, ((UdpSocket)session.client).udpSession!.state);
+        Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.StartsWith("UDP inputFinSyn", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The server goes away mid-session and comes back on its port knowing nothing of it: the pings meanwhile
+    /// come back as port-unreachable reports, which are dropped; the silence ends the session with a reset,
+    /// and a new session connects to the new server.
+    /// </summary>
+    [Fact]
+    public void AServerRestartingMidSessionEndsItInAReset()
+    {
+        var first = new UdpTestServer();
+        int port = first.Port;
+        var session = NewSession(7722, udp =>
+        {
+            udp.pingInterval = 20;
+            udp.pingTimeout = 500;
+        });
+        Exception? error = null;
+        session.client.onError = e => error = e;
+        var client = Connect(session, first);
+        client.Write(Frame(3, 1));
+        RunFrames(session.Update, () => session.Executed.Count == 1, "a message before the restart");
+
+        first.Dispose();
+        RunFrames(session.Update, () => log.Messages(LogLevel.Warning).Any(m => m.Contains("UDP receive error ConnectionRefused", StringComparison.Ordinal)), "a port-unreachable report");
+        Assert.Null(error);
+        using var second = new UdpTestServer(port: port);
+        RunFrames(session.Update, () => error != null, "the reset");
+        Assert.Equal(SocketError.ConnectionReset, SocketErrorOf(error));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("UDP close by timeout.", StringComparison.Ordinal));
+
+        var again = NewSession(7723);
+        var fresh = Connect(again, second);
+        fresh.Write(Frame(3, 2));
+        RunFrames(again.Update, () => again.Executed.Count == 1, "a message from the new server");
+        Assert.Equal(2, again.Executed[0].value);
     }
 
     [Fact]
