@@ -78,4 +78,44 @@ public sealed class BundleDamageTests : EngineTest
         Assert.Null(AssetBundle.LoadFromStream(new MemoryStream(bytes)));
         Assert.Contains("by its fields", Assert.Single(Errors));
     }
+
+    /// <summary>Tables that break one rule of the format each, written with the format's own table writer.</summary>
+    public static TheoryData<string> BrokenRules => new()
+    {
+        "a path and type listed twice", "bytes after the last entry", "a stored length unlike the plain one", "an unknown kind",
+        "an unknown compression", "a name that is not UTF-8",
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRules))]
+    public void A_table_that_breaks_a_rule_of_the_format_is_refused_whole(string rule)
+    {
+        var payload = "text"u8.ToArray();
+        var entry = new BundleEntry("assets/a.txt", AssetKind.Text, typeof(TextResource).FullName!, false, 0, payload.Length, payload.Length);
+        BundleEntry[] entries = rule switch
+        {
+            "a path and type listed twice" => [entry, entry],
+            "a stored length unlike the plain one" => [entry with { PlainLength = 3 }],
+            "an unknown kind" => [entry with { Kind = (AssetKind)9 }],
+            _ => [entry],
+        };
+        var head = BundleTable.Write("rules.ab", [], entries, payload.Length);
+        byte[] bytes = [.. head, .. payload];
+        switch (rule)
+        {
+            case "bytes after the last entry":
+                bytes = [.. head, 0, .. payload];
+                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8)) + 1);
+                break;
+            case "an unknown compression":
+                bytes[head.Length - 17] = 2; // the compression byte, ahead of the offset and the two lengths
+                break;
+            case "a name that is not UTF-8":
+                bytes[BundleTable.HeaderLength + 2] = 0xFF; // the bundle name's first byte, after its length
+                break;
+        }
+        Assert.Null(AssetBundle.LoadFromStream(new MemoryStream(bytes)));
+        Assert.Single(Errors);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
 }
