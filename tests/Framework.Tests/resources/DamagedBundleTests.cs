@@ -47,14 +47,16 @@ public sealed class DamagedBundleTests
             var owner = new SceneObject("owner");
             manager.LoadText(BundleFixture.Notes, owner);
             var hero = manager.LoadTemplate(BundleFixture.Hero);
-            Assert.NotNull(hero); // its own bundle is whole; what it uses from c may be missing
+            // Its own bundle is whole and what it uses from c may be missing; it is null only when c's stored
+            // name was hit and c took a's name, so a cannot open: that is logged.
+            if (hero == null) Assert.Contains(fixture.Errors, e => e.Contains("\"a.ab\" is already loaded"));
             bool called = false;
             manager.LoadTexture(BundleFixture.Icon, _ => called = true, owner);
             for (int i = 0; i < 3 && !called; i++) Runtime.Step(0.02f);
             Assert.True(called);
 
             EngineObject.DestroyAtOnce(owner);
-            EngineObject.DestroyAtOnce(hero);
+            if (hero != null) EngineObject.DestroyAtOnce(hero);
             for (int i = 0; i < 8; i++) fixture.Advance(30_000);
             Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         }, seed: "0gxKw5wAXb51", iter: 150, threads: 1);
