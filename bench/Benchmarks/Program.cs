@@ -33,11 +33,9 @@ public static class Program
             case ["launcher"]:
                 Launcher.LauncherStartRun.Run();
                 return;
-        }
-        if (args is ["codeload"])
-        {
-            Core.CodeLoadRun.Run();
-            return;
+            case ["codeload"]:
+                Core.CodeLoadRun.Run();
+                return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
