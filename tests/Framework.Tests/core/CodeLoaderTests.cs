@@ -52,7 +52,7 @@ public class CodeLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Init_completes_at_once_when_started_after_it_while_loading_and_never_after_a_failure()
+    public void Init_during_the_load_waits_for_it_after_it_completes_at_once_and_after_a_failure_never()
     {
         _fixture.AddModule(Game());
         _fixture.InitResources();
