@@ -511,6 +511,40 @@ public sealed class WebSocketTests : IClassFixture<WebSocketServer>, IDisposable
         Assert.Contains(log.Messages(LogLevel.Info), m => m.StartsWith("Closed: StatusCode: 1006, Reason: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void DisposeAfterTheServerClosedStartsNoSecondClose()
+    {
+        server.Behaviour = c => c.Close(1000, "done");
+        var probe = Connected();
+        PumpUntil(() => probe.Socket.ws!.State == WebSocketClientState.Closed, "the close");
+
+        probe.Socket.Dispose();
+        Assert.Equal(WebSocketClientState.Closed, probe.Socket.ws!.State);
+        Assert.False(WebSocket.IsExist(probe.Socket.id));
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, server.Next().Ended);
+    }
+
+    [Fact]
+    public void ASecondConnectClosesTheFirstConnectionAndIgnoresIt()
+    {
+        server.Behaviour = async c =>
+        {
+            await c.Send(Bytes(Golden));
+            await c.DrainUntilClose();
+        };
+        var probe = Connected();
+        var first = server.Next();
+        PumpUntil(() => probe.Read.Count == 10, "the first connection's bytes");
+
+        probe.Socket.onConnected = () => probe.Events.Add("connected again");
+        probe.Socket.Connect("ws://127.0.0.1", server.Port);
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, first.Ended);
+        PumpUntil(() => probe.Read.Count == 20, "the second connection's bytes");
+
+        Assert.Equal(["connected", "read", "connected again", "read"], probe.Events);
+        Assert.False(probe.Socket.isDisposed);
+    }
+
     private static IEnumerable<Exception> Chain(Exception? e)
     {
         for (; e != null; e = e.InnerException) yield return e;
