@@ -3,13 +3,8 @@ using System.Numerics;
 namespace Engine.Tests.Physics;
 
 /// <summary>Contacts of shapes that leave the world and come back, and of triggers that appear at sleeping bodies.</summary>
-public class ContactLifeTests : EngineTest
+public class ContactLifeTests : PhysicsTest
 {
-    private static void Steps(int count)
-    {
-        for (int i = 0; i < count; i++) Runtime.Step(EngineTime.DefaultFixedDeltaTime);
-    }
-
     /// <summary>A static floor and a box resting on it, in 2D or 3D; returns the box's object and shape and both logs.</summary>
     private static (SceneObject Box, PhysicsShape Shape, ContactLog BoxLog, ContactLog FloorLog) Resting(bool threeD)
     {

@@ -2,14 +2,9 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
-public class Contacts2DTests : EngineTest
+public class Contacts2DTests : PhysicsTest
 {
     private static readonly Vector2 Up = new(0, -1);
-
-    private static void Steps(int count)
-    {
-        for (int i = 0; i < count; i++) Runtime.Step(EngineTime.DefaultFixedDeltaTime);
-    }
 
     /// <summary>A static floor without a body: its top edge at y = 980, from x = 60 to 660.</summary>
     private static (SceneObject Obj, Shape2D Shape, ContactLog Log) Floor()

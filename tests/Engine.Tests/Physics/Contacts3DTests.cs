@@ -2,13 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
-public class Contacts3DTests : EngineTest
+public class Contacts3DTests : PhysicsTest
 {
-    private static void Steps(int count)
-    {
-        for (int i = 0; i < count; i++) Runtime.Step(EngineTime.DefaultFixedDeltaTime);
-    }
-
     /// <summary>A static floor without a body, its top face at y = 0.</summary>
     private static (Shape3D Shape, ContactLog Log) Floor()
     {

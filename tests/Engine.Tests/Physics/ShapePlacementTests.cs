@@ -3,13 +3,8 @@ using System.Numerics;
 namespace Engine.Tests.Physics;
 
 /// <summary>Shapes go with the body their object is under now, wherever the game code moves the object.</summary>
-public class ShapePlacementTests : EngineTest
+public class ShapePlacementTests : PhysicsTest
 {
-    private static void Steps(int count)
-    {
-        for (int i = 0; i < count; i++) Runtime.Step(EngineTime.DefaultFixedDeltaTime);
-    }
-
     private static (SceneObject Obj, PhysicsBody2D Body, ContactLog Log) Holder2D(string name, Vector2 at)
     {
         var obj = new SceneObject(name) { Position = at };
