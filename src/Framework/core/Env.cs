@@ -61,7 +61,11 @@ public sealed class Env : ComponentSingleton<Env>
             Log.Error("The settings asset \"HybridConfig\" is missing.");
             return;
         }
-        if (ResourceConfig.Instance?.EncryptModel == ResourceConfig.EncryptType.Stream && !CreateSecurityStream()) return;
+        if (ResourceConfig.Instance?.EncryptModel == ResourceConfig.EncryptType.Stream)
+        {
+            if (ResourceManager.CreateSecurityStream() is not { } security) return;
+            SecurityStream = security;
+        }
         StartTask(loader.Load(() => Launched(complete)));
     }
 
@@ -101,19 +105,5 @@ public sealed class Env : ComponentSingleton<Env>
             Loader.OnFrameCall();
             yield return null;
         }
-    }
-
-    /// <summary>The decryptor named by the resource settings; false after logging when there is none that fits.</summary>
-    private bool CreateSecurityStream()
-    {
-        if (!Framework.Utilities.Utility.GetSecurityStream(out var type)) return false;
-        if (!typeof(ISecurityStream).IsAssignableFrom(type) || type!.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
-        {
-            // Used as it is, a class of another kind would leave the code files enciphered.
-            Log.Error("The SecurityClass " + type!.FullName + " must be a class with a constructor without arguments that implements ISecurityStream.");
-            return false;
-        }
-        SecurityStream = (ISecurityStream)Activator.CreateInstance(type)!;
-        return true;
     }
 }
