@@ -12,7 +12,6 @@ namespace Framework.Core;
 /// </summary>
 public sealed class Env : ComponentSingleton<Env>
 {
-    private HybridConfig? _config;
     private Loader? _loader;
     private TaskHandle? coCaller;
     // Completions asked for while the first start-up is still running; they run after it, or never when it fails.
@@ -21,14 +20,7 @@ public sealed class Env : ComponentSingleton<Env>
     /// <summary>The decryptor of code files under the Stream model, else null.</summary>
     public ISecurityStream? SecurityStream { get; private set; }
 
-    public Loader Loader
-    {
-        get
-        {
-            if (_loader == null) _loader = Loader.Instance;
-            return _loader;
-        }
-    }
+    public Loader Loader => _loader ??= Loader.Instance;
 
     public List<Type> AllTypes => Loader.AllTypes;
 
@@ -55,8 +47,7 @@ public sealed class Env : ComponentSingleton<Env>
                 Log.Error("The game code failed to start earlier in this run; Env.Init does not complete.");
                 return;
         }
-        _config = HybridConfig.Instance;
-        if (_config == null)
+        if (HybridConfig.Instance == null)
         {
             Log.Error("The settings asset \"HybridConfig\" is missing.");
             return;
