@@ -91,7 +91,11 @@ public sealed class AssetBundle : EngineObject
         return new AssetBundleRequest(() => LoadAsset(path, type));
     }
 
-    public bool Contains(string path) => Array.Exists(_table.Entries, e => e.Path == Key(path));
+    public bool Contains(string path)
+    {
+        string key = Key(path);
+        return Array.Exists(_table.Entries, e => e.Path == key);
+    }
 
     /// <summary>Every asset path of the bundle, once each, in table order.</summary>
     public string[] GetAllAssetNames() => _table.Entries.Select(static e => e.Path).Distinct().ToArray();

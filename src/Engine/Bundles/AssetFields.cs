@@ -14,13 +14,8 @@ internal sealed class AssetFields : TreeRefs
 
     private AssetFields(IAssetResolver? assets) => _assets = assets;
 
-    public static byte[] Write(EngineObject asset, IAssetResolver assets) => new AssetFields(assets).Run(() =>
-    {
-        var fields = new Dictionary<string, JsonElement>();
-        foreach (var field in Copier.FieldsOf(asset.GetType()))
-            fields[field.Name] = JsonSerializer.SerializeToElement(field.GetValue(asset), field.FieldType, Json);
-        return JsonSerializer.SerializeToUtf8Bytes(fields);
-    });
+    public static byte[] Write(EngineObject asset, IAssetResolver assets) =>
+        new AssetFields(assets).Run(() => JsonSerializer.SerializeToUtf8Bytes(FieldValues(asset)));
 
     /// <summary>Reads an asset's fields; without <paramref name="assets"/> (a payload being checked) its references stay empty, quietly.</summary>
     /// <exception cref="JsonException">The JSON does not fit the type.</exception>

@@ -217,9 +217,7 @@ public sealed class SceneTree
 
         private ComponentNode ComponentOf(Component component)
         {
-            var fields = new Dictionary<string, JsonElement>();
-            foreach (var field in Copier.FieldsOf(component.GetType()))
-                fields[field.Name] = JsonSerializer.SerializeToElement(field.GetValue(component), field.FieldType, Json);
+            var fields = FieldValues(component);
             return new ComponentNode
             {
                 Type = component.GetType().FullName!,

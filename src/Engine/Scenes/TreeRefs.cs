@@ -32,6 +32,15 @@ internal abstract class TreeRefs
         }
     }
 
+    /// <summary>Every data field of <paramref name="holder"/> as JSON, by field name (run inside <see cref="Run{T}"/>).</summary>
+    protected static Dictionary<string, JsonElement> FieldValues(object holder)
+    {
+        var fields = new Dictionary<string, JsonElement>();
+        foreach (var field in Copier.FieldsOf(holder.GetType()))
+            fields[field.Name] = JsonSerializer.SerializeToElement(field.GetValue(holder), field.FieldType, Json);
+        return fields;
+    }
+
     protected abstract EngineObject? Read(JsonElement value, Type type);
 
     protected abstract void Write(Utf8JsonWriter writer, EngineObject value);

@@ -76,17 +76,6 @@ public static class GameModules
         return reader.GetString(reader.GetAssemblyDefinition().Name);
     }
 
-    /// <summary>Registers a module loaded for the current run; a module registered by an earlier run stays retired.</summary>
-    public static void Add(Assembly module)
-    {
-        ArgumentNullException.ThrowIfNull(module);
-        lock (Gate)
-        {
-            if (Retired.Contains(module)) throw new InvalidOperationException($"Module {module.GetName().Name} belongs to an earlier run.");
-            if (!Current.Contains(module)) Current.Add(module);
-        }
-    }
-
     /// <summary>Every module to search for a type, in order: the current game modules, then the rest of the process.</summary>
     public static IEnumerable<Assembly> SearchOrder()
     {

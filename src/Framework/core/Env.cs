@@ -12,7 +12,6 @@ namespace Framework.Core;
 /// </summary>
 public sealed class Env : ComponentSingleton<Env>
 {
-    private HybridConfig? _config;
     private Loader? _loader;
     private TaskHandle? coCaller;
     // Completions asked for while the first start-up is still running; they run after it, or never when it fails.
@@ -21,14 +20,7 @@ public sealed class Env : ComponentSingleton<Env>
     /// <summary>The decryptor of code files under the Stream model, else null.</summary>
     public ISecurityStream? SecurityStream { get; private set; }
 
-    public Loader Loader
-    {
-        get
-        {
-            if (_loader == null) _loader = Loader.Instance;
-            return _loader;
-        }
-    }
+    public Loader Loader => _loader ??= Loader.Instance;
 
     public List<Type> AllTypes => Loader.AllTypes;
 
@@ -55,13 +47,16 @@ public sealed class Env : ComponentSingleton<Env>
                 Log.Error("The game code failed to start earlier in this run; Env.Init does not complete.");
                 return;
         }
-        _config = HybridConfig.Instance;
-        if (_config == null)
+        if (HybridConfig.Instance == null)
         {
             Log.Error("The settings asset \"HybridConfig\" is missing.");
             return;
         }
-        if (ResourceConfig.Instance?.EncryptModel == ResourceConfig.EncryptType.Stream && !CreateSecurityStream()) return;
+        if (ResourceConfig.Instance?.EncryptModel == ResourceConfig.EncryptType.Stream)
+        {
+            if (ResourceManager.CreateSecurityStream() is not { } security) return;
+            SecurityStream = security;
+        }
         StartTask(loader.Load(() => Launched(complete)));
     }
 
@@ -101,19 +96,5 @@ public sealed class Env : ComponentSingleton<Env>
             Loader.OnFrameCall();
             yield return null;
         }
-    }
-
-    /// <summary>The decryptor named by the resource settings; false after logging when there is none that fits.</summary>
-    private bool CreateSecurityStream()
-    {
-        if (!Framework.Utilities.Utility.GetSecurityStream(out var type)) return false;
-        if (!typeof(ISecurityStream).IsAssignableFrom(type) || type!.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
-        {
-            // Used as it is, a class of another kind would leave the code files enciphered.
-            Log.Error("The SecurityClass " + type!.FullName + " must be a class with a constructor without arguments that implements ISecurityStream.");
-            return false;
-        }
-        SecurityStream = (ISecurityStream)Activator.CreateInstance(type)!;
-        return true;
     }
 }

@@ -16,7 +16,7 @@ public class AssetWrap<T> : Ref, IAsset where T : EngineObject
     public AssetWrap(BundleWrap? bundle, string asset)
     {
         path = asset;
-        if (bundle != null) this.bundle = bundle;
+        this.bundle = bundle;
     }
 
     public virtual void LoadAsset()

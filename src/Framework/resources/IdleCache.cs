@@ -11,7 +11,7 @@ internal static class IdleCache
         // A wall clock set back would stop every check until it caught up.
         if (now < lastCheckTime) lastCheckTime = now;
         if (interval && now - lastCheckTime < checkInterval) return false;
-        lastCheckTime = Utilities.Utility.TimeStamp;
+        lastCheckTime = now;
         return true;
     }
 

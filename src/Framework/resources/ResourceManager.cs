@@ -76,13 +76,8 @@ public partial class ResourceManager
         }
         if (ResourceConfig.Instance?.EncryptModel == ResourceConfig.EncryptType.Stream)
         {
-            if (!Utilities.Utility.GetSecurityStream(out var type)) return;
-            if (!typeof(ISecurityStream).IsAssignableFrom(type) || type!.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
-            {
-                Log.Error("The SecurityClass " + type!.FullName + " must be a class with a constructor without arguments that implements ISecurityStream.");
-                return;
-            }
-            SecurityStream = (ISecurityStream)Activator.CreateInstance(type)!;
+            if (CreateSecurityStream() is not { } security) return;
+            SecurityStream = security;
         }
         _init = InitState.Reading;
         ((BundlesLoader)Loader).LoadBundleManifest(() => Initialised(complete), () =>
@@ -90,6 +85,21 @@ public partial class ResourceManager
             _init = InitState.Failed;
             _waiting.Clear();
         });
+    }
+
+    /// <summary>
+    /// A new decryptor of the class named by the resource settings; null after logging when none is named or
+    /// the class does not fit (used as it is, a class of another kind would leave the files enciphered).
+    /// </summary>
+    internal static ISecurityStream? CreateSecurityStream()
+    {
+        if (!Utilities.Utility.GetSecurityStream(out var type)) return null;
+        if (!typeof(ISecurityStream).IsAssignableFrom(type) || type!.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+        {
+            Log.Error("The SecurityClass " + type!.FullName + " must be a class with a constructor without arguments that implements ISecurityStream.");
+            return null;
+        }
+        return (ISecurityStream)Activator.CreateInstance(type)!;
     }
 
     private void Initialised(Action? complete)
