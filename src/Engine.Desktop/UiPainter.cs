@@ -16,8 +16,6 @@ internal sealed unsafe class UiPainter : ITextMeasurer, IDisposable
     private readonly MergedFont _defaultFont;
     private readonly Dictionary<Engine.Texture, Texture2D> _textures = [];
     private readonly Dictionary<Engine.Font, MergedFont?> _fonts = [];
-    private readonly List<Engine.Texture> _goneTextures = [];
-    private readonly List<Engine.Font> _goneFonts = [];
     private int[] _codePoints = new int[256];
     private bool _scissor;
     private RectF _scissorRect;
@@ -68,22 +66,19 @@ internal sealed unsafe class UiPainter : ITextMeasurer, IDisposable
     /// <summary>Unloads the textures and fonts whose assets were destroyed.</summary>
     public void ForgetDestroyed()
     {
+        // Removing the current entry does not disturb a dictionary's enumeration.
         foreach (var (texture, uploaded) in _textures)
         {
             if (!texture.IsDestroyed) continue;
             Raylib.UnloadTexture(uploaded);
-            _goneTextures.Add(texture);
+            _textures.Remove(texture);
         }
-        foreach (var texture in _goneTextures) _textures.Remove(texture);
-        _goneTextures.Clear();
         foreach (var (asset, font) in _fonts)
         {
             if (!asset.IsDestroyed) continue;
             font?.Dispose();
-            _goneFonts.Add(asset);
+            _fonts.Remove(asset);
         }
-        foreach (var asset in _goneFonts) _fonts.Remove(asset);
-        _goneFonts.Clear();
     }
 
     public void Dispose()

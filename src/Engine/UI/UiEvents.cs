@@ -238,7 +238,7 @@ public static class UiEvents
         }
         if (move && Selected is { } mover)
         {
-            Base(MoveRecord);
+            Fresh(MoveRecord);
             MoveRecord.Direction = direction;
             MoveRecord.MoveVector = direction switch
             {
@@ -262,16 +262,15 @@ public static class UiEvents
         : Input.GetKey(Key.Down) ? MoveDirection.Down
         : MoveDirection.None;
 
-    private static UiEventRecord Base() => Base(BaseRecord);
+    private static UiEventRecord Base() => Fresh(BaseRecord);
 
-    private static T Base<T>(T record) where T : UiEventRecord
+    // A kept record made ready for a new notification.
+    private static T Fresh<T>(T record) where T : UiEventRecord
     {
         record.Selected = Selected;
         record.Used = false;
         return record;
     }
-
-    private static PointerEventRecord Fresh(PointerEventRecord pointer) => Base(pointer);
 
     private static SceneObject? FindPress(SceneObject? start)
     {

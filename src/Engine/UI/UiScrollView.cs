@@ -104,40 +104,31 @@ public sealed class UiScrollView : UiWidget, IUiBeginDrag, IUiDrag, IUiEndDrag, 
             return;
         }
         var over = Overshoot(rect, view) / scale;
-        var move = Vector2.Zero;
         var velocity = Velocity;
-        for (int axis = 0; axis < 2; axis++)
-        {
-            float o = axis == 0 ? over.X : over.Y;
-            float v = axis == 0 ? velocity.X : velocity.Y;
-            float m;
-            if (MathF.Abs(o) < 0.5f && MathF.Abs(v) < 1)
-            {
-                m = o;
-                v = 0;
-            }
-            else if (o != 0)
-            {
-                // Spring back: a critically damped approach that closes the gap in about Elasticity seconds.
-                m = SpringStep(o, ref v, Elasticity, dt);
-            }
-            else if (Inertia)
-            {
-                v *= MathF.Pow(DecelerationRate, dt);
-                if (MathF.Abs(v) < 1) v = 0;
-                m = v * dt;
-            }
-            else
-            {
-                v = 0;
-                m = 0;
-            }
-            if (axis == 0) (move.X, velocity.X) = (m, v);
-            else (move.Y, velocity.Y) = (m, v);
-        }
+        var move = new Vector2(Settle(over.X, ref velocity.X, dt), Settle(over.Y, ref velocity.Y, dt));
         Velocity = velocity;
         if (move != Vector2.Zero) MoveContent(content, Mask(move));
         _lastPosition = content.PivotOffset;
+    }
+
+    // One axis after a drag: the move this frame for the overshoot `over`, and the axis's new velocity.
+    private float Settle(float over, ref float velocity, float dt)
+    {
+        if (MathF.Abs(over) < 0.5f && MathF.Abs(velocity) < 1)
+        {
+            velocity = 0;
+            return over;
+        }
+        // Spring back: a critically damped approach that closes the gap in about Elasticity seconds.
+        if (over != 0) return SpringStep(over, ref velocity, Elasticity, dt);
+        if (!Inertia)
+        {
+            velocity = 0;
+            return 0;
+        }
+        velocity *= MathF.Pow(DecelerationRate, dt);
+        if (MathF.Abs(velocity) < 1) velocity = 0;
+        return velocity * dt;
     }
 
     // The content's and the viewport's rectangles now (UI screen units), the content moved since the last pass included.

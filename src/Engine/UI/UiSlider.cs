@@ -69,11 +69,9 @@ public sealed class UiSlider : UiWidget, IUiDrag
     {
         if (!IsInteractive || Rect is not { } own) return;
         var rect = own.Rect;
-        int axis = Vertical ? 1 : 0;
-        float length = axis == 0 ? rect.Width : rect.Height;
+        float length = Vertical ? rect.Height : rect.Width;
         if (length <= 0) return;
-        float at = ((axis == 0 ? e.Position.X : e.Position.Y) - (axis == 0 ? rect.X : rect.Y)) / length;
-        Normalized = at;
+        Normalized = (Vertical ? e.Position.Y - rect.Y : e.Position.X - rect.X) / length;
     }
 
     private void Set(float value, bool notify)

@@ -17,29 +17,12 @@ public class UIHandlerBase<T> : HandlerBase where T : Engine.Component
     protected MessageIdentifier Identifier => _identifier ??= new MessageIdentifier((int)eventType);
 
     /// <summary>The widget of the handler's own object; once found, kept (even if the widget is destroyed later).</summary>
-    protected T? Component
-    {
-        get
-        {
-            if (_component is null) _component = SceneObject.GetComponent<T>();
-            return _component;
-        }
-    }
+    protected T? Component => _component ??= SceneObject.GetComponent<T>();
 
     protected virtual UIEventType eventType => UIEventType.None;
 
-    protected UIEventInfo data
-    {
-        get
-        {
-            if (_data == null)
-            {
-                int id = InstanceId;
-                _data = new UIEventInfo(id, eventType);
-            }
-            return _data;
-        }
-    }
+    // The handler's InstanceId is read before eventType, as arguments are evaluated left to right.
+    protected UIEventInfo data => _data ??= new UIEventInfo(InstanceId, eventType);
 
     /// <summary>The widget, or the failure of the wake step that needs it.</summary>
     protected T Widget => Component ?? throw new InvalidOperationException(
