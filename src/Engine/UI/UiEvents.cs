@@ -44,18 +44,18 @@ public static class UiEvents
     static UiEvents() => Reset();
 
     /// <summary>Whether the phase runs; off, the pointer and keys reach no UI receiver.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get; set; }
 
     /// <summary>How far, in logical screen units, the pointer moves from a press before a drag begins.</summary>
-    public static float DragThreshold { get; set; } = DefaultDragThreshold;
+    public static float DragThreshold { get; set; }
 
     /// <summary>Presses this close (seconds) to the last one on the same object count up <see cref="PointerEventRecord.ClickCount"/>.</summary>
-    public static float MultiClickTime { get; set; } = 0.3f;
+    public static float MultiClickTime { get; set; }
 
     /// <summary>Seconds an arrow key is held before moves repeat, then seconds between repeats.</summary>
-    public static float MoveRepeatDelay { get; set; } = 0.5f;
+    public static float MoveRepeatDelay { get; set; }
 
-    public static float MoveRepeatInterval { get; set; } = 0.1f;
+    public static float MoveRepeatInterval { get; set; }
 
     /// <summary>The selected object (it gets the keys), or none; a destroyed one reads as none.</summary>
     public static SceneObject? Selected => _selected ? _selected : null;
@@ -347,8 +347,12 @@ public static class UiEvents
         _selecting = false;
         _hasPosition = false;
         _heldMove = MoveDirection.None;
+        // Every setting goes back to its default: a value a run set must not carry into the next boot.
         Enabled = true;
         DragThreshold = DefaultDragThreshold;
+        MultiClickTime = 0.3f;
+        MoveRepeatDelay = 0.5f;
+        MoveRepeatInterval = 0.1f;
         UiLayout.Reset();
     }
 }

@@ -219,6 +219,21 @@ public class EventSystemTests : UiTest
     }
 
     [Fact]
+    public void A_boot_gives_every_setting_its_default_again()
+    {
+        UiEvents.Enabled = false;
+        UiEvents.DragThreshold = 1;
+        UiEvents.MultiClickTime = 2;
+        UiEvents.MoveRepeatDelay = 3;
+        UiEvents.MoveRepeatInterval = 4;
+
+        Runtime.Boot();
+
+        Assert.Equal((true, UiEvents.DefaultDragThreshold, 0.3f, 0.5f, 0.1f),
+            (UiEvents.Enabled, UiEvents.DragThreshold, UiEvents.MultiClickTime, UiEvents.MoveRepeatDelay, UiEvents.MoveRepeatInterval));
+    }
+
+    [Fact]
     public void AReceiverThatThrowsIsLoggedAndTheOthersStillRun()
     {
         _a.SceneObject.AddComponent<Throwing>();
