@@ -333,6 +333,7 @@ public partial class PatcherMgr
     /// </summary>
     private List<Move> Moves(BundleManifest diff, string local)
     {
+        Move Alone(string name) => new(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false);
         var folders = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var files = new List<Move>();
         for (int i = diff.Bundles.Count - 1; i >= 0; i--)
@@ -341,7 +342,7 @@ public partial class PatcherMgr
             int slash = name.IndexOf('/');
             if (slash <= 0)
             {
-                files.Add(new Move(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false));
+                files.Add(Alone(name));
                 continue;
             }
             string top = name[..slash];
@@ -354,7 +355,7 @@ public partial class PatcherMgr
             string staged = PatchPaths.Inside(_tempFolder, folder);
             string installed = PatchPaths.Inside(local, folder);
             if (Directory.Exists(staged) && !Path.Exists(installed) && HoldsOnly(staged, names)) moves.Add(new Move(staged, installed, true));
-            else files.AddRange(names.Select(name => new Move(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false)));
+            else files.AddRange(names.Select(Alone));
         }
         for (int i = diff.CodeRes.Count - 1; i >= 0; i--)
         {
