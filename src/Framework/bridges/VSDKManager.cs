@@ -180,7 +180,6 @@ public class VSDKManager : Component
         sdkCallback = null;
     }
 
-
     private IEnumerator Shoot(string title, string content, PhotoShootType photoShootType, Action func, float width, float height)
     {
         yield return new WaitEndOfFrame();

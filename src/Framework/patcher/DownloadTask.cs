@@ -78,8 +78,6 @@ public class DownloadTask
     /// </summary>
     internal sealed class Attempt(DownloadTask task, WebRequest? request, Exception? failure)
     {
-        public DownloadTask Task => task;
-
         public WebRequest? Request => request;
 
         /// <summary>Whether the transfer has begun (or will never begin); until then the task waits in its queue.</summary>

@@ -239,10 +239,11 @@ public partial class PatcherMgr
             // The manifest to install must be sound before anything is replaced.
             var manifest = ParseManifest(File.ReadAllText(stagedManifestPath));
             var moves = new List<Move>();
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(local));
             foreach (var move in Moves(_tempManifest!, local))
             {
                 path = move.Installed;
-                if (CanMove(move, local, resumed)) moves.Add(move);
+                if (CanMove(move, root, resumed)) moves.Add(move);
             }
 
             path = InstallMarkPath;
@@ -285,7 +286,8 @@ public partial class PatcherMgr
     /// Whether a move is still to be made; throws when it cannot be made (its staged file is gone, something
     /// stands where it must go), which stops the install before it has changed anything.
     /// </summary>
-    private static bool CanMove(Move move, string local, bool resumed)
+    /// <param name="root">The local bundle folder's full path, without a closing separator.</param>
+    private static bool CanMove(Move move, string root, bool resumed)
     {
         if (!move.Folder && !File.Exists(move.Staged))
         {
@@ -293,7 +295,6 @@ public partial class PatcherMgr
             throw new FileNotFoundException($"The staged file to install is gone: {move.Staged}", move.Staged);
         }
         if (!move.Folder && Directory.Exists(move.Installed)) throw new IOException($"A folder stands where a file must go: {move.Installed}");
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(local));
         for (string? folder = Path.GetDirectoryName(Path.GetFullPath(move.Installed)); folder != null && folder.Length > root.Length; folder = Path.GetDirectoryName(folder))
         {
             if (File.Exists(folder)) throw new IOException($"A file stands where a folder must go: {folder}");
@@ -333,6 +334,7 @@ public partial class PatcherMgr
     /// </summary>
     private List<Move> Moves(BundleManifest diff, string local)
     {
+        Move Alone(string name) => new(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false);
         var folders = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var files = new List<Move>();
         for (int i = diff.Bundles.Count - 1; i >= 0; i--)
@@ -341,7 +343,7 @@ public partial class PatcherMgr
             int slash = name.IndexOf('/');
             if (slash <= 0)
             {
-                files.Add(new Move(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false));
+                files.Add(Alone(name));
                 continue;
             }
             string top = name[..slash];
@@ -354,7 +356,7 @@ public partial class PatcherMgr
             string staged = PatchPaths.Inside(_tempFolder, folder);
             string installed = PatchPaths.Inside(local, folder);
             if (Directory.Exists(staged) && !Path.Exists(installed) && HoldsOnly(staged, names)) moves.Add(new Move(staged, installed, true));
-            else files.AddRange(names.Select(name => new Move(PatchPaths.Inside(_tempFolder, name), PatchPaths.Inside(local, name), false)));
+            else files.AddRange(names.Select(Alone));
         }
         for (int i = diff.CodeRes.Count - 1; i >= 0; i--)
         {
