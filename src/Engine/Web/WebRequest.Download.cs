@@ -53,9 +53,8 @@ public partial class WebRequest
         _inactivity?.Dispose();
     }
 
-    partial void OnDataReceived(int count) => RestartInactivityClock();
-
-    private void RestartInactivityClock() => _inactivity?.Change(InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
+    // Before the chunk is handed on and counted: whoever sees the new count also sees the clock restarted.
+    partial void OnDataReceived(int count) => _inactivity?.Change(InactivityPeriod, System.Threading.Timeout.InfiniteTimeSpan);
 
     private TimeSpan InactivityPeriod => TimeSpan.FromSeconds(InactivityTimeout);
 
@@ -91,8 +90,6 @@ public partial class WebRequest
 
         protected internal override void Receive(ReadOnlySpan<byte> data)
         {
-            // Before the bytes are counted: whoever sees the new count also sees the clock restarted.
-            request.RestartInactivityClock();
             if (_file == null) return;
             _file.Write(data);
             _digest!.Add(data);

@@ -195,7 +195,7 @@ public partial class WebRequest : AsyncOp, IDisposable
     /// <summary>Called in <see cref="Send"/> before the transfer starts.</summary>
     partial void OnTransferStarting(CancellationTokenSource transfer);
 
-    /// <summary>Called on the transfer's thread after each chunk of the body has been handed on.</summary>
+    /// <summary>Called on the transfer's thread as each chunk of the body arrives, before it is handed on and counted.</summary>
     partial void OnDataReceived(int count);
 
     /// <summary>Ends the transfer with <see cref="TimeoutError"/>.</summary>
@@ -246,6 +246,7 @@ public partial class WebRequest : AsyncOp, IDisposable
             while (read > 0)
             {
                 var reading = response.Body.ReadAsync(next.AsMemory(0, ChunkSize), token);
+                OnDataReceived(read);
                 try
                 {
                     handler.Receive(chunk.AsSpan(0, read));
@@ -256,7 +257,6 @@ public partial class WebRequest : AsyncOp, IDisposable
                     return new Outcome(WebRequestResult.DataProcessingError, HandlerError(e), code);
                 }
                 Interlocked.Add(ref _downloaded, read);
-                OnDataReceived(read);
                 read = await reading.ConfigureAwait(false);
                 (chunk, next) = (next, chunk);
             }
