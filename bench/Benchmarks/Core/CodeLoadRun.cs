@@ -48,7 +48,7 @@ public static class CodeLoadRun
                 startUp.Add(start);
                 digests.Add(digest);
             }
-            double b = Median(baseline), s = Median(startUp), d = Median(digests);
+            double b = Timings.Median(baseline), s = Timings.Median(startUp), d = Timings.Median(digests);
             Console.WriteLine($"LoadFromStream  median {b:F3} ms  (min {baseline.Min():F3})");
             Console.WriteLine($"Env.Init start  median {s:F3} ms  (min {startUp.Min():F3})");
             Console.WriteLine($"MD5 alone       median {d:F3} ms  (min {digests.Min():F3})");
@@ -166,11 +166,5 @@ public static class CodeLoadRun
         var result = compilation.Emit(code, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
         if (!result.Success) throw new InvalidOperationException(string.Join("\n", result.Diagnostics));
         return (code.ToArray(), symbols.ToArray());
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }

@@ -51,9 +51,9 @@ public static class LauncherStartRun
             }
             Console.SetOut(console);
             foreach (var (name, values) in samples)
-                Console.WriteLine($"{name,-22} median {Median(values),8:F1} ms  (min {values.Min():F1})");
-            double ratio = Median(samples["cold start"]) / Median(samples["sum of parts"]);
-            Console.WriteLine($"cold / sum of parts = {ratio:F2} (goal <= 1.3); warm {Median(samples["warm start"]):F0} ms (goal < 1000)");
+                Console.WriteLine($"{name,-22} median {Timings.Median(values),8:F1} ms  (min {values.Min():F1})");
+            double ratio = Timings.Median(samples["cold start"]) / Timings.Median(samples["sum of parts"]);
+            Console.WriteLine($"cold / sum of parts = {ratio:F2} (goal <= 1.3); warm {Timings.Median(samples["warm start"]):F0} ms (goal < 1000)");
         }
         finally
         {
@@ -188,12 +188,6 @@ public static class LauncherStartRun
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, true);
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     /// <summary>Sees the sample's log line of its first frame: its scene is in and titled.</summary>

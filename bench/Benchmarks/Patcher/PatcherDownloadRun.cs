@@ -50,18 +50,12 @@ public static class PatcherDownloadRun
                     $"manifests {run.Manifests:F3} s, downloads {run.Downloads:F3} s, install {run.Install:F3} s, {run.Frames} frames");
             }
 
-            Console.WriteLine($"best patcher / best curl = {patcher.Min() / curl.Min():F2}; median patcher / median curl = {Median(patcher) / Median(curl):F2}");
+            Console.WriteLine($"best patcher / best curl = {patcher.Min() / curl.Min():F2}; median patcher / median curl = {Timings.Median(patcher) / Timings.Median(curl):F2}");
         }
         finally
         {
             root.Delete(true);
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     /// <summary>Sizes spread evenly from 1 to 64 KB, then the large file; random bytes.</summary>
