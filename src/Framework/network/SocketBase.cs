@@ -97,6 +97,23 @@ public abstract class SocketBase
 
     protected abstract void OnDispose();
 
+    /// <summary>
+    /// Appends received bytes to <see cref="receiveBuffer"/> and hands it to <see cref="onRead"/>; an exception
+    /// of the callback (a refused frame) takes the error path.
+    /// </summary>
+    protected void OnReceived(byte[] bytes, int length)
+    {
+        receiveBuffer.WriteFrom(bytes, 0, length);
+        try
+        {
+            onRead?.Invoke(receiveBuffer);
+        }
+        catch (Exception e)
+        {
+            OnError(e);
+        }
+    }
+
     protected void OnConnectedCallback(object? arg)
     {
         var callback = onConnected;

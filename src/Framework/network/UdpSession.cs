@@ -255,7 +255,7 @@ public class UdpSession
                     serverSynPacket = new UdpPacket(cmd, newSid, packetSecret, payload.ToArray());
                     ResponseAck();
                     _state = STATE.CLIENT_ACK;
-                    raised = Establish(newSid, newSid, packetSecret);
+                    raised = Establish(newSid, packetSecret);
                     break;
                 case CMD_FIN_SYN:
                     Log.Info(string.Format("UDP inputFinSyn. sid={0}", packetSid));
@@ -378,7 +378,8 @@ public class UdpSession
     private bool IsKeptServerSyn(int packetSecret, ReadOnlySpan<byte> payload) =>
         packetSecret == serverSynPacket.secret && payload.SequenceEqual(serverSynPacket.datas);
 
-    private Event Establish(int newSid, int kcpConv, int newSecret)
+    /// <summary>The session takes the server's id, which is also its KCP conversation, and its secret.</summary>
+    private Event Establish(int newSid, int newSecret)
     {
         sid = newSid;
         secret = newSecret;
@@ -386,7 +387,7 @@ public class UdpSession
         int now = CurrentTimeMillis();
         lastPongTime = now;
         Volatile.Write(ref _lastTouchTime, now);
-        var created = new IKCP((uint)kcpConv, IntPtr.Zero);
+        var created = new IKCP((uint)newSid, IntPtr.Zero);
         created.SetSpanOutput(KcpOutput);
         created.Wndsize(32, 128);
         created.Stream(1);

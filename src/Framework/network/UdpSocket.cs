@@ -153,18 +153,7 @@ public class UdpSocket : SocketBase
         if (!active) OnError(new SocketException((int)SocketError.ConnectionReset));
     }
 
-    private void t_OnRead(byte[] bytes, int len)
-    {
-        receiveBuffer.WriteFrom(bytes, 0, len);
-        try
-        {
-            onRead?.Invoke(receiveBuffer);
-        }
-        catch (Exception e)
-        {
-            OnError(e);
-        }
-    }
+    private void t_OnRead(byte[] bytes, int len) => OnReceived(bytes, len);
 
     /// <summary>One datagram to the server; before the connect there is no peer and nothing is sent.</summary>
     private void Output(byte[] bytes, int len)

@@ -65,7 +65,7 @@ public class WebSocket : SocketBase
         ws = client;
         previous?.Close();
         client.OnOpen += () => { if (IsCurrent(client)) OnConnect(null!); };
-        client.OnMessage += data => { if (IsCurrent(client)) OnMessage(data); };
+        client.OnMessage += data => { if (IsCurrent(client)) OnReceived(data, data.Length); };
         // The close is logged even after disposal (the socket's own close ends that way); OnError ignores it then.
         client.OnClose += (status, reason) => { if (ReferenceEquals(client, ws)) OnClose(status, reason); };
         client.OnError += (e, _) => { if (IsCurrent(client) && e != null) OnError(e); };
@@ -115,19 +115,6 @@ public class WebSocket : SocketBase
 
     /// <summary>Events of a replaced client, or of any client after disposal, change nothing.</summary>
     private bool IsCurrent(WebSocketClient client) => ReferenceEquals(client, ws) && !isDisposed;
-
-    private void OnMessage(byte[] data)
-    {
-        receiveBuffer.WriteFrom(data, 0, data.Length);
-        try
-        {
-            onRead?.Invoke(receiveBuffer);
-        }
-        catch (Exception e)
-        {
-            OnError(e);
-        }
-    }
 
     private void OnClose(int status, string reason)
     {

@@ -144,13 +144,15 @@ internal sealed class Peer(Socket socket, Stream stream) : IDisposable
 /// <summary>The main thread's side of a networking test: pumps the posted work by hand until a condition holds.</summary>
 internal static class MainLoop
 {
-    public static void PumpUntil(Func<bool> condition, string what)
+    /// <param name="tick">The game loop's per-frame work before the posted work (a transport's tick), if any.</param>
+    public static void PumpUntil(Func<bool> condition, string what, Action? tick = null, TimeSpan? patience = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
+            tick?.Invoke();
             MainThread.Pump();
-            if (clock.Elapsed > LoopbackServer.Patience) Assert.Fail("timed out waiting for " + what);
+            if (clock.Elapsed > (patience ?? LoopbackServer.Patience)) Assert.Fail("timed out waiting for " + what);
             Thread.Sleep(1);
         }
     }

@@ -537,12 +537,7 @@ public sealed class KcpEngine
         int pos = 0, start = 0;
         ushort wnd = WndUnused();
 
-        foreach (var (sn, ts) in ackList)
-        {
-            Reserve(ref pos, ref start, OVERHEAD);
-            KcpSegment.WriteHeader(outBuf.AsSpan(pos), conv, CMD_ACK, 0, wnd, ts, sn, rcvNxt, 0);
-            pos += OVERHEAD;
-        }
+        foreach (var (sn, ts) in ackList) WriteControl(ref pos, ref start, CMD_ACK, wnd, ts, sn);
         ackList.Clear();
 
         if (rmtWnd == 0)
@@ -635,10 +630,11 @@ public sealed class KcpEngine
         }
     }
 
-    private void WriteControl(ref int pos, ref int start, byte cmd, ushort wnd)
+    /// <summary>A segment without data (an acknowledgement or a window probe) into the datagram being built.</summary>
+    private void WriteControl(ref int pos, ref int start, byte cmd, ushort wnd, uint ts = 0, uint sn = 0)
     {
         Reserve(ref pos, ref start, OVERHEAD);
-        KcpSegment.WriteHeader(outBuf.AsSpan(pos), conv, cmd, 0, wnd, 0, 0, rcvNxt, 0);
+        KcpSegment.WriteHeader(outBuf.AsSpan(pos), conv, cmd, 0, wnd, ts, sn, rcvNxt, 0);
         pos += OVERHEAD;
     }
 

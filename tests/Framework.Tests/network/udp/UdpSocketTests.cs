@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -30,19 +29,6 @@ public sealed class UdpSocketTests : IDisposable
         escapes.Dispose();
     }
 
-    /// <summary>The game loop: ticks the transport and runs posted work until the condition holds.</summary>
-    private static void RunFrames(Action tick, Func<bool> condition, string what, TimeSpan? patience = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            tick();
-            MainThread.Pump();
-            if (clock.Elapsed > (patience ?? LoopbackServer.Patience)) Assert.Fail("timed out waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
-
     private GameSession NewSession(int socketId, Action<UdpSession>? configure = null)
     {
         var session = new GameSession(socketId, WLProtocolType.Udp) { isEnabledDump = false };
@@ -55,7 +41,7 @@ public sealed class UdpSocketTests : IDisposable
     private static UdpTestServer.Client Connect(GameSession session, UdpTestServer server, string host = "127.0.0.1")
     {
         session.Connect(host, server.Port);
-        RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
+        PumpUntil(() => session.client.onConnected == null, "the connected event", session.Update);
         var local = session.client.socket!.LocalEndPoint;
         return server.WaitForClient(c => c.Established && c.Address.Equals(local), "this client established at the server");
     }
@@ -92,7 +78,7 @@ public sealed class UdpSocketTests : IDisposable
         for (int step = 0; step < 10; step++) session.Send(new Protocols.rpc_server_move(step));
         var client = Connect(session, server);
 
-        RunFrames(session.Update, () => client.Available >= 100, "ten frames at the server");
+        PumpUntil(() => client.Available >= 100, "ten frames at the server", session.Update);
         for (int step = 0; step < 10; step++)
         {
             var frame = client.ReadExactly(10);
@@ -102,7 +88,7 @@ public sealed class UdpSocketTests : IDisposable
         }
 
         client.Write([.. Frame(3, 7), .. Frame(3, 8)]);
-        RunFrames(session.Update, () => session.Executed.Count == 2, "the replies");
+        PumpUntil(() => session.Executed.Count == 2, "the replies", session.Update);
         Assert.Equal([7, 8], session.Executed.Select(e => e.value));
         Assert.All(session.Executed, e => Assert.Equal(mainThread, e.thread));
         Assert.Contains("socket id:7701 连接 127.0.0.1:" + server.Port + " 开始", log.Messages(LogLevel.Info));
@@ -137,7 +123,7 @@ public sealed class UdpSocketTests : IDisposable
             if (ending == "server FIN_SYN") client.Close();
             else server.Silent = true;
         }
-        RunFrames(session.Update, () => raised.error != null, "the error");
+        PumpUntil(() => raised.error != null, "the error", session.Update);
 
         Assert.Equal(expected, SocketErrorOf(raised.error));
         Assert.Equal(mainThread, raised.thread);
@@ -198,7 +184,7 @@ public sealed class UdpSocketTests : IDisposable
             closing.Join();
 
             server.WaitForClient(c => c.Id == client.Id && c.FinSynsReceived + c.FinAcksReceived > 0, "the client's FIN_SYN or FIN_ACK");
-            RunFrames(session.Update, () => true, "a frame");
+            PumpUntil(() => true, "a frame", session.Update);
             Assert.True(session.client.isDisposed);
             Assert.InRange(errors, 0, 1);
             Assert.False(UdpSocket.IsExist(7710 + round));
@@ -213,7 +199,7 @@ public sealed class UdpSocketTests : IDisposable
         using var relay = new LossyRelay(server.Port) { Filter = (toServer, d) => !(toServer && d[0] == UdpSession.CMD_ACK && Interlocked.Increment(ref acks) == 1) };
         var session = NewSession(7724);
         session.Connect("127.0.0.1", relay.Port);
-        RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
+        PumpUntil(() => session.client.onConnected == null, "the connected event", session.Update);
         // Established by the second ACK, before any ping or data could have done it.
         var client = server.WaitForClient(c => c.Established, "this client established at the server");
         Assert.Equal(0, client.Pings);
@@ -231,9 +217,9 @@ public sealed class UdpSocketTests : IDisposable
         var client = Connect(session, server);
 
         session.Connect("127.0.0.1", server.Port);
-        RunFrames(session.Update, () => log.Messages(LogLevel.Warning).Contains("invalid in connect. except:NONE, got:ESTABLISHED"), "the warning");
+        PumpUntil(() => log.Messages(LogLevel.Warning).Contains("invalid in connect. except:NONE, got:ESTABLISHED"), "the warning", session.Update);
         client.Write(Frame(3, 8));
-        RunFrames(session.Update, () => session.Executed.Count == 1 || error != null, "the message after the second connect");
+        PumpUntil(() => session.Executed.Count == 1 || error != null, "the message after the second connect", session.Update);
         Assert.Null(error);
         Assert.Equal(8, session.Executed[0].value);
     }
@@ -249,7 +235,7 @@ public sealed class UdpSocketTests : IDisposable
         // A PONG of this session with a payload too short for its stamp.
         server.SendRaw(client, [7, .. BitConverter.GetBytes(client.Id), .. BitConverter.GetBytes(client.Token), 1]);
         client.Write(Frame(3, 9));
-        RunFrames(session.Update, () => session.Executed.Count == 1, "the message after the bad datagrams");
+        PumpUntil(() => session.Executed.Count == 1, "the message after the bad datagrams", session.Update);
 
         Assert.Equal(9, session.Executed[0].value);
         Assert.Contains(log.Messages(LogLevel.Warning), m => m == "socket id:7704 UDP datagram of 5 bytes is shorter than its 9-byte header, dropped");
@@ -273,7 +259,7 @@ public sealed class UdpSocketTests : IDisposable
             server.SendRaw(client, i % 2 == 0 ? payload : [(byte)(i % 9), .. BitConverter.GetBytes(client.Id), .. BitConverter.GetBytes(~client.Token), .. payload]);
         }
         client.Write(Frame(3, 4));
-        RunFrames(session.Update, () => session.Executed.Count == 1, "the message after the garbage");
+        PumpUntil(() => session.Executed.Count == 1, "the message after the garbage", session.Update);
         Assert.Equal(4, session.Executed[0].value);
         Assert.Equal(UdpSession.STATE.ESTABLISHED, ((UdpSocket)session.client).udpSession!.state);
     }
@@ -290,7 +276,7 @@ public sealed class UdpSocketTests : IDisposable
         // The server's FIN_SYN, word for word, from another port: the socket is joined to the server alone.
         stranger.SendTo([UdpSession.CMD_FIN_SYN, .. BitConverter.GetBytes(client.Id), .. BitConverter.GetBytes(client.Token)], target);
         client.Write(Frame(3, 6));
-        RunFrames(session.Update, () => session.Executed.Count == 1, "the server's message");
+        PumpUntil(() => session.Executed.Count == 1, "the server's message", session.Update);
         Assert.Equal(UdpSession.STATE.ESTABLISHED, ((UdpSocket)session.client).udpSession!.state);
         Assert.DoesNotContain(log.Messages(LogLevel.Info), m => m.StartsWith("UDP inputFinSyn", StringComparison.Ordinal));
     }
@@ -314,20 +300,20 @@ public sealed class UdpSocketTests : IDisposable
         session.client.onError = e => error = e;
         var client = Connect(session, first);
         client.Write(Frame(3, 1));
-        RunFrames(session.Update, () => session.Executed.Count == 1, "a message before the restart");
+        PumpUntil(() => session.Executed.Count == 1, "a message before the restart", session.Update);
 
         first.Dispose();
-        RunFrames(session.Update, () => log.Messages(LogLevel.Warning).Any(m => m.Contains("UDP receive error ConnectionRefused", StringComparison.Ordinal)), "a port-unreachable report");
+        PumpUntil(() => log.Messages(LogLevel.Warning).Any(m => m.Contains("UDP receive error ConnectionRefused", StringComparison.Ordinal)), "a port-unreachable report", session.Update);
         Assert.Null(error);
         using var second = new UdpTestServer(port: port);
-        RunFrames(session.Update, () => error != null, "the reset");
+        PumpUntil(() => error != null, "the reset", session.Update);
         Assert.Equal(SocketError.ConnectionReset, SocketErrorOf(error));
         Assert.Contains(log.Messages(LogLevel.Warning), m => m.StartsWith("UDP close by timeout.", StringComparison.Ordinal));
 
         var again = NewSession(7723);
         var fresh = Connect(again, second);
         fresh.Write(Frame(3, 2));
-        RunFrames(again.Update, () => again.Executed.Count == 1, "a message from the new server");
+        PumpUntil(() => again.Executed.Count == 1, "a message from the new server", again.Update);
         Assert.Equal(2, again.Executed[0].value);
     }
 
@@ -338,11 +324,11 @@ public sealed class UdpSocketTests : IDisposable
         var session = NewSession(7705);
         session.Connect("127.0.0.1", port);
         // Nobody listens: the SYN comes back as a receive error.
-        RunFrames(session.Update, () => log.Messages(LogLevel.Warning).Any(m => m.Contains("UDP receive error ConnectionRefused", StringComparison.Ordinal)), "the port-unreachable report");
+        PumpUntil(() => log.Messages(LogLevel.Warning).Any(m => m.Contains("UDP receive error ConnectionRefused", StringComparison.Ordinal)), "the port-unreachable report", session.Update);
 
         // The server comes up on that port and answers the next SYN: the receive loop was still running.
         using var server = new UdpTestServer(port: port);
-        RunFrames(session.Update, () => session.client.onConnected == null, "the connected event");
+        PumpUntil(() => session.client.onConnected == null, "the connected event", session.Update);
         Assert.False(session.client.isDisposed);
     }
 
@@ -356,7 +342,7 @@ public sealed class UdpSocketTests : IDisposable
         var client = Connect(session, server);
 
         client.Write([0xFF, 0xFF, 0xFF, 0xFF]);
-        RunFrames(session.Update, () => error != null, "the error");
+        PumpUntil(() => error != null, "the error", session.Update);
         Assert.IsType<FrameException>(error);
         Assert.True(session.client.isDisposed);
         server.WaitForClient(c => c.FinSynsReceived > 0, "the FIN_SYN of the closing client");
@@ -379,14 +365,14 @@ public sealed class UdpSocketTests : IDisposable
             buffer.head = buffer.tail;
         };
         socket.Connect("127.0.0.1", relay.Port);
-        RunFrames(socket.Update, () => socket.onConnected == null && socket.udpSession?.state == UdpSession.STATE.ESTABLISHED, "the handshake");
+        PumpUntil(() => socket.onConnected == null && socket.udpSession?.state == UdpSession.STATE.ESTABLISHED, "the handshake", socket.Update);
 
         var payload = new byte[length];
         new Random(length).NextBytes(payload);
         var buffer = new ByteBuffer(1024, Endianness.Little);
         buffer.WriteFrom(payload, 0, length);
         Assert.True(socket.Send(buffer));
-        RunFrames(socket.Update, () => received.Count >= length, "the echo", TimeSpan.FromSeconds(30));
+        PumpUntil(() => received.Count >= length, "the echo", socket.Update, TimeSpan.FromSeconds(30));
         Assert.Equal(payload, received.ToArray());
     }
 }
