@@ -794,9 +794,10 @@ public sealed class TcpSocketTests : IDisposable
 
         Assert.True(socket.isDisposed);
         Assert.False(TcpSocket.IsExist(7523));
-        // Before the peer reads a byte: the blocked write ends with the link.
+        // Before the peer reads a byte: the blocked write ends with the link. The task first finishes packing
+        // the one batch of all 400 messages, about 2 s here, so it is given more than the usual patience.
         PumpUntil(() => log.Messages(LogLevel.Info).Any(m => m.StartsWith("TrySend 线程 ", StringComparison.Ordinal) && m.EndsWith(" 结束执行", StringComparison.Ordinal)),
-            "the end of the sending task");
+            "the end of the sending task", patience: TimeSpan.FromSeconds(30));
         Assert.True(peer.ReadsToTheEnd(), "the client did not end the link");
         for (int i = 0; i < 10; i++) { MainThread.Pump(); Thread.Sleep(2); }
         Assert.Equal((0, 0), (errors, drops));
